@@ -1,0 +1,117 @@
+namespace Engine.Core;
+
+/// <summary>How the device reaches the network, as the game asks before downloads.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+/// <summary>Facts about the running application and its folders, and its life-cycle events.</summary>
+public static class Application
+{
+    /// <summary>True while the host runs frames.</summary>
+    public static bool isPlaying { get; internal set; }
+
+    /// <summary>True between the pause event and the resume event (window minimised or unfocused).</summary>
+    public static bool isPaused { get; internal set; }
+
+    public static bool isFocused { get; internal set; } = true;
+
+    /// <summary>The user's data folder: preferences, the bundle cache and logs live here.</summary>
+    public static string persistentDataPath { get; set; } = DefaultDataPath();
+
+    /// <summary>The app package (built-in files) folder shipped next to the executable.</summary>
+    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>A folder for files that may be thrown away.</summary>
+    public static string temporaryCachePath => Path.Combine(persistentDataPath, "cache");
+
+    public static string version { get; set; } = "1.0.0";
+
+    public static string identifier { get; set; } = "com.lirrabel.game";
+
+    public static string productName { get; set; } = "Lirrabel";
+
+    /// <summary>The name of the platform the game runs on, e.g. "Linux", "Windows", "OSX".</summary>
+    public static string platform =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : "Linux";
+
+    /// <summary>Whether the network can be reached; the desktop host sets this from its own check.</summary>
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Frame rate wish, forwarded to <see cref="Time.targetFrameRate"/>.</summary>
+    public static int targetFrameRate
+    {
+        get => Time.targetFrameRate;
+        set => Time.targetFrameRate = value;
+    }
+
+    /// <summary>Keep running frames while unfocused; the desktop default, pause events are still raised.</summary>
+    public static bool runInBackground { get; set; } = true;
+
+    /// <summary>Raised when the application is paused (true) or resumed (false), after the behaviours' hooks.</summary>
+    public static event Action<bool> pauseChanged;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
+    public static event Action<bool> focusChanged;
+
+    /// <summary>Raised once when the application quits, after the behaviours' quit hooks.</summary>
+    public static event Action quitting;
+
+    /// <summary>Where URLs go; the desktop host opens the system browser, tests record them.</summary>
+    public static Action<string> urlOpener { get; set; }
+
+    internal static bool quitRequested { get; private set; }
+
+    /// <summary>Asks the host to quit at the end of this frame.</summary>
+    public static void Quit() => quitRequested = true;
+
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Log.Warning($"OpenURL: refused '{url}' (only http, https and mailto addresses are opened)");
+            return;
+        }
+        if (urlOpener != null) urlOpener(uri.AbsoluteUri);
+        else Log.Info($"OpenURL: {uri.AbsoluteUri}");
+    }
+
+    internal static void RaisePause(bool paused) => pauseChanged?.Invoke(paused);
+
+    internal static void RaiseFocus(bool focused) => focusChanged?.Invoke(focused);
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+
+    internal static void Reset()
+    {
+        isPlaying = false;
+        isPaused = false;
+        isFocused = true;
+        quitRequested = false;
+        pauseChanged = null;
+        focusChanged = null;
+        quitting = null;
+    }
+
+    /// <summary>The per-user data folder: XDG data home on Linux, the platform's equivalent elsewhere.</summary>
+    public static string DefaultDataPath()
+    {
+        string baseDir;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else
+        {
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        return Path.Combine(baseDir, "lirrabel");
+    }
+}

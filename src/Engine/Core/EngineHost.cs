@@ -1,0 +1,184 @@
+using Engine.Device;
+using Engine.Render;
+using Engine.Scene;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Runs the game's frames on a platform. One frame: devices are read, pointer events reach the UI,
+/// behaviours start, fixed steps run, updates, coroutines, tweens and animators, late updates, the
+/// destruction queue, layout, the GUI pass, then the draw list is built and rendered.
+/// Creating a host resets the whole engine, so each run (and each test) starts clean.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly FrameLoop _loop = new();
+    private readonly DrawList _drawList = new();
+    private float _fixedAccumulator;
+    private bool _paused;
+    private bool _focused = true;
+    private bool _quit;
+    private bool _disposed;
+
+    /// <summary>The running host; engine systems reach the draw list and the platform through it.</summary>
+    public static EngineHost current { get; private set; }
+
+    public EngineHost(IPlatform platform)
+    {
+        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        current?.Dispose();
+        current = this;
+        EngineSystems.RegisterAll(_loop);
+        _loop.ResetAll();
+        Time.SetClock(platform.GetTime);
+        Time.onFrameRateSettingsChanged += ApplyFrameRate;
+        var size = platform.window.screenSize;
+        Screen.SetSize(size.x, size.y);
+        Application.isPlaying = true;
+    }
+
+    public IPlatform platform { get; }
+
+    public FrameLoop loop => _loop;
+
+    /// <summary>The list built in the last frame (and being built in this one).</summary>
+    public DrawList drawList => _drawList;
+
+    /// <summary>True once the quit sequence has run.</summary>
+    public bool hasQuit => _quit;
+
+    /// <summary>Called after the frame was rendered and before it is shown, with the frame number (screenshots).</summary>
+    public event Action<int> afterRender;
+
+    /// <summary>Called at the start of each frame, before input is read, with the frame number (scripts).</summary>
+    public event Action<int> beforeFrame;
+
+    /// <summary>Runs one frame. Returns false once the application has quit.</summary>
+    public bool RunFrame()
+    {
+        if (_quit) return false;
+        var window = platform.window;
+        beforeFrame?.Invoke(Time.frameCount);
+        window.PollEvents();
+        UpdateForeground(window);
+        if (window.closeRequested || Application.quitRequested)
+        {
+            Quit();
+            return false;
+        }
+
+        Time.BeginFrame(Time.frameCount == 0 ? 0f : platform.NextFrameDelta());
+        var size = window.screenSize;
+        Screen.SetSize(size.x, size.y);
+
+        Engine.Input.Input.BeginFrame(platform.input);
+        _loop.Run(FramePhase.Input);
+        SceneRuntime.RunStarts();
+        _loop.Run(FramePhase.EarlyUpdate);
+        RunFixedSteps();
+        SceneRuntime.RunUpdate();
+        CoroutineScheduler.ResumeFrame();
+        _loop.Run(FramePhase.Tweens);
+        _loop.Run(FramePhase.Animation);
+        SceneRuntime.RunLateUpdate();
+        SceneRuntime.ProcessDestroys();
+        _loop.Run(FramePhase.PreRender);
+        _loop.Run(FramePhase.GuiBegin);
+        SceneRuntime.RunGUI();
+        _loop.Run(FramePhase.GuiEnd);
+
+        _drawList.Clear();
+        _drawList.screenWidth = Screen.width;
+        _drawList.screenHeight = Screen.height;
+        _loop.Run(FramePhase.BuildDrawList);
+        _loop.Run(FramePhase.Overlay);
+        platform.renderer.Render(_drawList);
+        afterRender?.Invoke(Time.frameCount);
+        window.Present();
+        platform.audio?.Update();
+        CoroutineScheduler.ResumeEndOfFrame();
+        SceneRuntime.ProcessDestroys();
+        Time.EndFrame();
+        if (Application.quitRequested)
+        {
+            Quit();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until the application quits or <paramref name="maxFrames"/> frames ran (then it quits).</summary>
+    public void Run(int maxFrames = -1)
+    {
+        int frames = 0;
+        while (maxFrames < 0 || frames < maxFrames)
+        {
+            if (!RunFrame()) return;
+            frames++;
+        }
+        Quit();
+    }
+
+    /// <summary>
+    /// The quit sequence: every behaviour's quit hook and the quitting event run to their end, then
+    /// every object is destroyed. Safe to call more than once.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        SceneRuntime.BroadcastQuit();
+        try { Application.RaiseQuitting(); }
+        catch (Exception e) { Log.Exception(e); }
+        SceneManager.Reset();
+        SceneRuntime.ProcessDestroys();
+        Application.isPlaying = false;
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        float step = Time.fixedDeltaTime > 0f ? Time.fixedDeltaTime : 0.02f;
+        while (_fixedAccumulator >= step && steps < 8)
+        {
+            _fixedAccumulator -= step;
+            SceneRuntime.RunFixedUpdate();
+            CoroutineScheduler.ResumeFixed();
+            steps++;
+        }
+        if (steps == 8) _fixedAccumulator = 0f; // drop the backlog rather than spiral
+    }
+
+    private void UpdateForeground(IWindow window)
+    {
+        bool focused = window.isFocused && !window.isMinimized;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Application.isFocused = focused;
+            SceneRuntime.BroadcastFocus(focused);
+            Application.RaiseFocus(focused);
+        }
+        bool paused = window.isMinimized || !window.isFocused;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            Application.isPaused = paused;
+            SceneRuntime.BroadcastPause(paused);
+            Application.RaisePause(paused);
+        }
+    }
+
+    private void ApplyFrameRate() => platform.window.ApplyFrameRate(Time.targetFrameRate, Time.vSyncCount);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Quit();
+        Time.onFrameRateSettingsChanged -= ApplyFrameRate;
+        if (ReferenceEquals(current, this)) current = null;
+        platform.Dispose();
+    }
+}

@@ -1,0 +1,52 @@
+using Engine.Audio;
+using Engine.Input;
+using Engine.Render;
+
+namespace Engine.Core;
+
+/// <summary>The window (or its absence) as the host drives it.</summary>
+public interface IWindow
+{
+    /// <summary>Size of the game's screen in pixels: the letterboxed area of the window.</summary>
+    Vector2Int screenSize { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool closeRequested { get; }
+
+    bool isMinimized { get; }
+
+    bool isFocused { get; }
+
+    /// <summary>Reads the window's events; first thing in a frame.</summary>
+    void PollEvents();
+
+    /// <summary>Shows the drawn frame and waits for the frame pacing.</summary>
+    void Present();
+
+    /// <summary>Writes what the last frame showed to a PNG file; false when there is nothing to capture.</summary>
+    bool SaveScreenshot(string path);
+
+    void ApplyFrameRate(int targetFrameRate, int vSyncCount);
+
+    void Close();
+}
+
+/// <summary>A backend: the window, the renderer, the input devices, the audio device and the clock.</summary>
+public interface IPlatform : IDisposable
+{
+    string name { get; }
+
+    IWindow window { get; }
+
+    IRenderer renderer { get; }
+
+    IInputBackend input { get; }
+
+    IAudioBackend audio { get; }
+
+    /// <summary>Seconds since the platform started; fixed steps when headless.</summary>
+    double GetTime();
+
+    /// <summary>Real seconds the frame that just began should advance the game by.</summary>
+    float NextFrameDelta();
+}
