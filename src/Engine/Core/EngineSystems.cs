@@ -20,5 +20,30 @@ internal static class EngineSystems
         loop.AddReset(Engine.Scene.SceneManager.Reset);
         loop.Add(FramePhase.EarlyUpdate, Engine.Scene.AsyncOperation.StepAll);
         // Subsystems register below this line.
+        loop.AddReset(Engine.Tweening.TweenManager.Reset);
+        loop.Add(FramePhase.Tweens, Engine.Tweening.TweenManager.Step);
+        loop.AddReset(Engine.Animation.AnimatorSystem.Reset);
+        loop.Add(FramePhase.Animation, Engine.Animation.AnimatorSystem.Step);
+        loop.AddReset(Engine.Particles.ParticleSimulation.Reset);
+        loop.Add(FramePhase.Animation, Engine.Particles.ParticleSimulation.Step);
+        loop.AddReset(Engine.Render.DrawListBuilder.Reset);
+        loop.Add(FramePhase.Animation, Engine.Render.DrawOrder.Collect); // root canvases placed before late update and layout
+        loop.Add(FramePhase.BuildDrawList, Engine.Render.DrawListBuilder.Build);
+        loop.AddReset(Engine.UI.EventSystem.ResetAll);
+        loop.Add(FramePhase.Input, Engine.UI.EventSystem.Step);
+        loop.AddReset(Engine.UI.LayoutRebuilder.ResetAll);
+        loop.Add(FramePhase.PreRender, Engine.UI.LayoutRebuilder.Step);
+        loop.AddReset(Engine.Assets.AssetStore.Reset);
+        loop.AddReset(Engine.Audio.AudioSystem.Reset);
+        loop.Add(FramePhase.PreRender, Engine.Audio.AudioSystem.Step);
+        loop.AddReset(Engine.Gui.GuiSystem.Reset);
+        loop.Add(FramePhase.GuiBegin, Engine.Gui.GuiSystem.BeginFrame);
+        loop.Add(FramePhase.GuiEnd, Engine.Gui.GuiSystem.EndFrame);
+        loop.Add(FramePhase.Overlay, Engine.Gui.GuiSystem.Overlay);
+        loop.AddReset(Engine.Storage.AtomicFile.Reset);
+        loop.AddReset(Engine.Storage.PlayerPrefs.Reset);
+        loop.AddReset(Engine.Device.SystemInfo.Reset);
+        loop.AddReset(Engine.Net.WebRequest.ResetAll);
+        loop.Add(FramePhase.EarlyUpdate, Engine.Net.WebRequest.StepAll);
     }
 }

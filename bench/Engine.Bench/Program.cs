@@ -1,0 +1,34 @@
+using BenchmarkDotNet.Running;
+using Engine.Core;
+using Engine.Headless;
+
+namespace Engine.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// "alloc" prints the bytes allocated per steady frame over a running board (quick check);
+    /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            Log.consoleEnabled = false;
+            using var host = new EngineHost(new HeadlessPlatform(1080, 1920));
+            int elements = BoardScene.Build();
+            for (int i = 0; i < 300; i++) host.RunFrame();
+            const int frames = 600;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) host.RunFrame();
+            watch.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"elements {elements}, commands {host.drawList.commandCount}, vertices {host.drawList.vertexCount}, glyphs {host.drawList.glyphCount}");
+            Console.WriteLine($"allocated per frame: {bytes / (double)frames:F1} bytes; mean frame {watch.Elapsed.TotalMilliseconds / frames:F3} ms");
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -1,0 +1,280 @@
+using Engine.Core;
+using Raylib_cs;
+using EngineFont = Engine.Assets.Font;
+
+namespace Engine.Raylib;
+
+/// <summary>Where one rasterised glyph sits in its atlas page, and how it hangs from the pen.</summary>
+internal struct GlyphSlot
+{
+    /// <summary>True for characters with nothing to draw (spaces, or characters the font lacks).</summary>
+    public bool empty;
+    public uint texture;
+    public int x, y, width, height;
+    /// <summary>Left edge from the pen, and top edge from the top of the line, in raster pixels.</summary>
+    public int offsetX, offsetY;
+    public float pageSize;
+}
+
+/// <summary>
+/// Glyph atlases per (font, whole raster size). Characters are rasterised the first time a frame asks
+/// for them, all of a frame's new ones in one batch, and copied into the size's pages without moving
+/// what is already there; Chinese text therefore fills its atlas as it is met. Few sizes are kept
+/// per font: the least recently drawn one goes when another is needed.
+/// </summary>
+internal sealed unsafe class GlyphCache
+{
+    private const int MAX_SIZES_PER_FONT = 10;
+    private const int MAX_PAGES_PER_SIZE = 4;
+    /// <summary>Above this the glyphs are rasterised at this size and scaled up: huge atlases cost more than a soft edge.</summary>
+    public const int MAX_RASTER_SIZE = 256;
+
+    internal sealed class FontEntry
+    {
+        public TrueTypeInfo info;
+        public bool invalid;
+        public readonly Dictionary<int, SizeAtlas> sizes = new();
+    }
+
+    internal sealed class SizeAtlas
+    {
+        public EngineFont font;
+        public FontEntry owner;
+        public int rasterSize;
+        /// <summary>The rasteriser's ascent in whole pixels: glyph tops are given from this line.</summary>
+        public int ascentPixels;
+        public int pageSize;
+        public readonly Dictionary<int, GlyphSlot> glyphs = new();
+        public readonly List<(uint texture, ShelfPacker packer)> pages = new();
+        public readonly List<int> pending = new();
+        public readonly HashSet<int> pendingSet = new();
+        public long lastUsedFrame;
+    }
+
+    private readonly List<SizeAtlas> _withPending = new();
+    private readonly List<SizeAtlas> _all = new();
+    private int[] _codepoints = new int[64];
+    private byte[] _rgba = new byte[64 * 64 * 4];
+    private long _frame;
+
+    public int atlasCount => _all.Count;
+
+    public int pageCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _all.Count; i++) n += _all[i].pages.Count;
+            return n;
+        }
+    }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>Raster pixels per em for a draw at <paramref name="pixelSize"/>; the draw scales by the returned factor.</summary>
+    public SizeAtlas GetAtlas(EngineFont font, float pixelSize, out float drawScale)
+    {
+        drawScale = 1f;
+        if (ReferenceEquals(font, null) || font.isDestroyed || !(pixelSize > 0f) || float.IsInfinity(pixelSize)) return null;
+        var entry = font.rendererHandle as FontEntry;
+        if (entry == null)
+        {
+            entry = new FontEntry { info = TrueTypeInfo.Parse(font.data) };
+            if (entry.info == null)
+            {
+                entry.invalid = true;
+                Log.Warning($"Renderer: font '{font.name}' is not a readable TrueType font; its text is drawn as nothing");
+            }
+            font.rendererHandle = entry;
+        }
+        if (entry.invalid) return null;
+        var info = entry.info;
+        int lineUnits = info.ascent - info.descent;
+        // The rasteriser sizes by the line's height (ascent - descent); the engine by the em.
+        float wanted = pixelSize * lineUnits / info.unitsPerEm;
+        int rasterSize = Math.Clamp((int)MathF.Round(wanted), 1, MAX_RASTER_SIZE);
+        drawScale = wanted / rasterSize;
+        if (!entry.sizes.TryGetValue(rasterSize, out var atlas))
+        {
+            if (entry.sizes.Count >= MAX_SIZES_PER_FONT) EvictOldest(entry);
+            atlas = new SizeAtlas
+            {
+                font = font,
+                owner = entry,
+                rasterSize = rasterSize,
+                ascentPixels = (int)(info.ascent * (rasterSize / (float)lineUnits)),
+                pageSize = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(rasterSize * 12)), 256, 2048),
+            };
+            entry.sizes.Add(rasterSize, atlas);
+            _all.Add(atlas);
+        }
+        atlas.lastUsedFrame = _frame;
+        return atlas;
+    }
+
+    /// <summary>The glyph when it is ready; otherwise it is queued for <see cref="RasterisePending"/> and false is returned.</summary>
+    public bool TryGetGlyph(SizeAtlas atlas, int codepoint, out GlyphSlot slot)
+    {
+        if (atlas.glyphs.TryGetValue(codepoint, out slot)) return true;
+        if (!atlas.owner.info.HasGlyph(codepoint) || codepoint == ' ' || codepoint == '\t' || codepoint == '\n' || codepoint == '\r')
+        {
+            // Nothing to draw: the layout already advanced the pen past it.
+            slot = new GlyphSlot { empty = true };
+            atlas.glyphs[codepoint] = slot;
+            return true;
+        }
+        if (atlas.pendingSet.Add(codepoint))
+        {
+            if (atlas.pending.Count == 0) _withPending.Add(atlas);
+            atlas.pending.Add(codepoint);
+        }
+        return false;
+    }
+
+    /// <summary>Rasterises every glyph queued since the last call, one batch per atlas.</summary>
+    public void RasterisePending()
+    {
+        for (int i = 0; i < _withPending.Count; i++)
+        {
+            var atlas = _withPending[i];
+            if (atlas.pending.Count > 0 && atlas.owner.sizes.TryGetValue(atlas.rasterSize, out var live) && live == atlas) Rasterise(atlas);
+            atlas.pending.Clear();
+            atlas.pendingSet.Clear();
+        }
+        _withPending.Clear();
+    }
+
+    private void Rasterise(SizeAtlas atlas)
+    {
+        int count = atlas.pending.Count;
+        if (_codepoints.Length < count) _codepoints = new int[Math.Max(count, _codepoints.Length * 2)];
+        atlas.pending.CopyTo(_codepoints);
+        var data = atlas.font.data;
+        GlyphInfo* infos;
+        fixed (byte* file = data)
+        fixed (int* cps = _codepoints)
+            infos = Raylib_cs.Raylib.LoadFontData(file, data.Length, atlas.rasterSize, cps, count, FontType.Default);
+        if (infos == null)
+        {
+            Log.Warning($"Renderer: could not rasterise {count} glyphs of font '{atlas.font.name}' at {atlas.rasterSize}px");
+            for (int i = 0; i < count; i++) atlas.glyphs[_codepoints[i]] = new GlyphSlot { empty = true };
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var info = ref infos[i];
+            int codepoint = _codepoints[i];
+            var image = info.Image;
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                atlas.glyphs[codepoint] = new GlyphSlot { empty = true };
+                continue;
+            }
+            if (image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                Raylib_cs.Raylib.ImageFormat(&infos[i].Image, PixelFormat.UncompressedGrayscale);
+                image = info.Image;
+            }
+            if (!Place(atlas, image.Width, image.Height, out uint texture, out int x, out int y))
+            {
+                // Every page of this size is full: start the size over; glyphs still needed come back next frame.
+                ResetAtlas(atlas);
+                if (!Place(atlas, image.Width, image.Height, out texture, out x, out y))
+                {
+                    atlas.glyphs[codepoint] = new GlyphSlot { empty = true };
+                    continue;
+                }
+            }
+            Upload(texture, x, y, image);
+            atlas.glyphs[codepoint] = new GlyphSlot
+            {
+                texture = texture,
+                x = x,
+                y = y,
+                width = image.Width,
+                height = image.Height,
+                offsetX = info.OffsetX,
+                offsetY = info.OffsetY,
+                pageSize = atlas.pageSize,
+            };
+        }
+        Raylib_cs.Raylib.UnloadFontData(infos, count);
+    }
+
+    private bool Place(SizeAtlas atlas, int w, int h, out uint texture, out int x, out int y)
+    {
+        for (int p = 0; p < atlas.pages.Count; p++)
+        {
+            if (atlas.pages[p].packer.TryPlace(w, h, out x, out y))
+            {
+                texture = atlas.pages[p].texture;
+                return true;
+            }
+        }
+        texture = 0;
+        x = y = 0;
+        if (atlas.pages.Count >= MAX_PAGES_PER_SIZE) return false;
+        int side = atlas.pageSize;
+        var blank = new byte[side * side * 4];
+        uint id;
+        fixed (byte* p = blank) id = Rlgl.LoadTexture(p, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return false;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        var packer = new ShelfPacker(side, side, 1);
+        atlas.pages.Add((id, packer));
+        if (!packer.TryPlace(w, h, out x, out y)) return false;
+        texture = id;
+        return true;
+    }
+
+    private void Upload(uint texture, int x, int y, Image image)
+    {
+        int pixels = image.Width * image.Height;
+        if (_rgba.Length < pixels * 4) _rgba = new byte[Math.Max(pixels * 4, _rgba.Length * 2)];
+        byte* coverage = (byte*)image.Data;
+        // White ink whose alpha is the coverage, so the draw's tint colours it.
+        for (int i = 0; i < pixels; i++)
+        {
+            int o = i * 4;
+            _rgba[o] = 255;
+            _rgba[o + 1] = 255;
+            _rgba[o + 2] = 255;
+            _rgba[o + 3] = coverage[i];
+        }
+        fixed (byte* p = _rgba) Rlgl.UpdateTexture(texture, x, y, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    private void ResetAtlas(SizeAtlas atlas)
+    {
+        // The batch draws at the end of the frame may still sample these pages.
+        Rlgl.DrawRenderBatchActive();
+        for (int p = 0; p < atlas.pages.Count; p++) Rlgl.UnloadTexture(atlas.pages[p].texture);
+        atlas.pages.Clear();
+        atlas.glyphs.Clear();
+    }
+
+    private void EvictOldest(FontEntry entry)
+    {
+        SizeAtlas oldest = null;
+        foreach (var atlas in entry.sizes.Values)
+            if (oldest == null || atlas.lastUsedFrame < oldest.lastUsedFrame) oldest = atlas;
+        if (oldest == null) return;
+        ResetAtlas(oldest);
+        entry.sizes.Remove(oldest.rasterSize);
+        _all.Remove(oldest);
+    }
+
+    public void UnloadAll()
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var atlas = _all[i];
+            for (int p = 0; p < atlas.pages.Count; p++) Rlgl.UnloadTexture(atlas.pages[p].texture);
+            atlas.pages.Clear();
+            atlas.font.rendererHandle = null;
+        }
+        _all.Clear();
+        _withPending.Clear();
+    }
+}

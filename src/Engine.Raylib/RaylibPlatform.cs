@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Input;
+using Engine.Render;
+
+namespace Engine.Raylib;
+
+/// <summary>The desktop backend: a real window, GPU drawing, keyboard and mouse, and the sound device.</summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrameTime;
+    private bool _disposed;
+
+    private RaylibPlatform(RaylibWindow window, IAudioBackend audio)
+    {
+        raylibWindow = window;
+        raylibRenderer = new RaylibRenderer(window);
+        deviceInput = new RaylibInput(window);
+        input = deviceInput;
+        this.audio = audio;
+    }
+
+    /// <summary>
+    /// Opens the window (and the sound device unless <paramref name="withAudio"/> is false). Null when
+    /// no window can be opened; the reason is logged.
+    /// </summary>
+    public static RaylibPlatform Create(int width, int height, bool withAudio = true)
+    {
+        var window = RaylibWindow.Open(width, height);
+        if (window == null) return null;
+        IAudioBackend audio = withAudio ? RaylibAudioBackend.Create() : new SilentAudioBackend();
+        return new RaylibPlatform(window, audio);
+    }
+
+    public string name => "raylib";
+
+    public IWindow window => raylibWindow;
+
+    public RaylibWindow raylibWindow { get; }
+
+    public IRenderer renderer => raylibRenderer;
+
+    public RaylibRenderer raylibRenderer { get; }
+
+    /// <summary>The window's own keyboard and mouse, for wrapping (a script plays over it).</summary>
+    public RaylibInput deviceInput { get; }
+
+    /// <summary>What the host reads each frame: the devices, or a script wrapped around them.</summary>
+    public IInputBackend input { get; set; }
+
+    public IAudioBackend audio { get; }
+
+    public double GetTime() => _clock.Elapsed.TotalSeconds;
+
+    public float NextFrameDelta()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float delta = (float)(now - _lastFrameTime);
+        _lastFrameTime = now;
+        return delta;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        audio.Dispose();
+        raylibRenderer.Dispose();
+        raylibWindow.Close();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window: portrait, resizable, the game's screen letterboxed inside it. Esc does not
+/// close it (the game uses Esc for its own back action); minimising or losing the focus shows up as
+/// <see cref="isMinimized"/> and <see cref="isFocused"/> for the host's pause.
+/// </summary>
+public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
+{
+    public const string TITLE = "Lirrabel";
+
+    private bool _closeRequested;
+    private bool _minimized;
+    private bool _focused = true;
+    private bool _simulatedMinimized;
+    private bool _simulatedUnfocused;
+    private bool _drawing;
+    private Letterbox _letterbox;
+
+    private RaylibWindow() { }
+
+    /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; null (with a logged reason) when no display can be used.</summary>
+    public static RaylibWindow Open(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error($"Window: size {width}x{height} is not a size");
+            return null;
+        }
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            Log.Error($"Window: could not open a window: {reason}");
+            return null;
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // Retina needs the flag for a full-resolution framebuffer; elsewhere it would rescale the window itself.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, TITLE);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("Window: could not open a window (no display, or no OpenGL 3.3)");
+            return null;
+        }
+        var window = new RaylibWindow();
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(90, 160);
+        RL.SetTargetFPS(60);
+        window.stencilBits = GlNative.DefaultFramebufferStencilBits();
+        if (window.stencilBits == 0) Log.Warning("Window: the framebuffer has no stencil bits; masks will not clip");
+        window.UpdateLetterbox();
+        window.isOpen = true;
+        Log.Info($"Window: {window._letterbox}, stencil bits {window.stencilBits}");
+        return window;
+    }
+
+    public bool isOpen { get; private set; }
+
+    /// <summary>Stencil bits of the window's framebuffer as the driver reports them; -1 when it will not say.</summary>
+    public int stencilBits { get; private set; } = -1;
+
+    /// <summary>Where the game's screen sits in the window, in framebuffer pixels.</summary>
+    public Letterbox letterbox => _letterbox;
+
+    public Vector2Int screenSize => new(_letterbox.width, _letterbox.height);
+
+    public bool closeRequested => _closeRequested;
+
+    public bool isMinimized => _minimized || _simulatedMinimized;
+
+    public bool isFocused => _focused && !_simulatedUnfocused;
+
+    /// <summary>Framebuffer pixels per window coordinate (mouse positions come in window coordinates).</summary>
+    public Vector2 pixelScale { get; private set; } = Vector2.One;
+
+    public void PollEvents()
+    {
+        if (!isOpen) return;
+        // The library reads the system's events when a frame is shown; here we only take their results.
+        if (RL.WindowShouldClose()) _closeRequested = true;
+        _minimized = RL.IsWindowMinimized();
+        _focused = RL.IsWindowFocused();
+        if (!_minimized) UpdateLetterbox();
+    }
+
+    private void UpdateLetterbox()
+    {
+        int renderWidth = RL.GetRenderWidth(), renderHeight = RL.GetRenderHeight();
+        int screenWidth = RL.GetScreenWidth(), screenHeight = RL.GetScreenHeight();
+        if (renderWidth <= 0 || renderHeight <= 0) return;
+        pixelScale = new Vector2(screenWidth > 0 ? renderWidth / (float)screenWidth : 1f, screenHeight > 0 ? renderHeight / (float)screenHeight : 1f);
+        _letterbox = Letterbox.Fit(renderWidth, renderHeight);
+    }
+
+    /// <summary>Starts the frame's drawing; the renderer calls it, <see cref="Present"/> ends it.</summary>
+    internal void BeginFrameDrawing()
+    {
+        if (_drawing) return;
+        RL.BeginDrawing();
+        _drawing = true;
+    }
+
+    public void Present()
+    {
+        if (!isOpen) return;
+        // Even a frame that drew nothing must end, or the window stops reading its events.
+        BeginFrameDrawing();
+        RL.EndDrawing();
+        _drawing = false;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!isOpen || !_drawing)
+        {
+            Log.Warning($"Screenshot '{path}' skipped: no frame was drawn");
+            return false;
+        }
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            var box = _letterbox;
+            byte* screen = Rlgl.ReadScreenPixels(box.windowWidth, box.windowHeight);
+            if (screen == null)
+            {
+                Log.Warning($"Screenshot '{path}' failed: the framebuffer could not be read");
+                return false;
+            }
+            var pixels = new byte[box.width * box.height * 4];
+            // The read comes top row first; keep only the game's screen and make it opaque.
+            for (int row = 0; row < box.height; row++)
+            {
+                var source = new ReadOnlySpan<byte>(screen + ((long)(box.y + row) * box.windowWidth + box.x) * 4, box.width * 4);
+                source.CopyTo(pixels.AsSpan(row * box.width * 4));
+            }
+            RL.MemFree(screen);
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return WritePng(path, pixels, box.width, box.height);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Screenshot '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Encodes RGBA pixels (rows from the top) as a PNG file at exactly <paramref name="path"/>.</summary>
+    internal static bool WritePng(string path, byte[] rgba, int width, int height)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* data = rgba)
+        fixed (byte* type = ".png\0"u8)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        if (png == null || size <= 0)
+        {
+            Log.Warning($"Screenshot '{path}' failed: PNG encoding failed");
+            return false;
+        }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        finally
+        {
+            RL.MemFree(png);
+        }
+    }
+
+    public void ApplyFrameRate(int targetFrameRate, int vSyncCount)
+    {
+        if (!isOpen) return;
+        if (vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        // No wish (-1 or 0) means the usual 60 frames a second.
+        RL.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 60);
+    }
+
+    public void SimulateMinimized(bool minimized) => _simulatedMinimized = minimized;
+
+    public void SimulateFocus(bool focused) => _simulatedUnfocused = !focused;
+
+    /// <summary>Closes the window for good; a host still running sees a close request.</summary>
+    public void Close()
+    {
+        _closeRequested = true;
+        if (!isOpen) return;
+        if (_drawing)
+        {
+            RL.EndDrawing();
+            _drawing = false;
+        }
+        RL.CloseWindow();
+        isOpen = false;
+    }
+}

@@ -1,0 +1,168 @@
+using Engine.Core;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The player's preferences: int, float and string values by key, kept in one file in the user's data
+/// folder. The file is read on first use and written by <see cref="Save"/> (also when the application
+/// quits). A key keeps the kind it was set with: reading it as another kind gives the default.
+/// Main thread only.
+/// </summary>
+public static class PlayerPrefs
+{
+    /// <summary>The file's name inside <see cref="Application.persistentDataPath"/>.</summary>
+    public const string FILE_NAME = "prefs.json";
+
+    private static readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private static bool _loaded;
+    private static bool _dirty;
+    private static string _path;
+
+    /// <summary>Where the preferences are stored (the data folder at the time they were first used).</summary>
+    public static string filePath
+    {
+        get
+        {
+            EnsureLoaded();
+            return _path;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, PrefKind.Int, out var v) ? v.intValue : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, PrefKind.Float, out var v) ? v.floatValue : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryGet(key, PrefKind.String, out var v) ? v.stringValue : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+
+    public static void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+
+    /// <summary>Stores <paramref name="value"/>; a null text is stored as the empty text.</summary>
+    public static void SetString(string key, string value) => Set(key, PrefValue.Of(value));
+
+    public static bool HasKey(string key)
+    {
+        if (!CheckKey(key)) return false;
+        EnsureLoaded();
+        return _values.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        if (!CheckKey(key)) return;
+        EnsureLoaded();
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        if (_values.Count > 0) _dirty = true;
+        _values.Clear();
+    }
+
+    /// <summary>
+    /// Writes the preferences to their file if anything changed since the last save. The old file is
+    /// replaced in one step, so a crash during the save keeps it whole. False when the write failed.
+    /// </summary>
+    public static bool Save()
+    {
+        EnsureLoaded();
+        if (!_dirty) return true;
+        byte[] bytes;
+        try
+        {
+            bytes = PrefsFile.Write(_values);
+        }
+        catch (Exception e)
+        {
+            // Text that cannot become UTF-8 (a lone surrogate in a key or value) ends up here.
+            Log.Error($"Could not write the preferences: {e.Message}");
+            return false;
+        }
+        if (!AtomicFile.Write(_path, bytes, "the preferences")) return false;
+        _dirty = false;
+        return true;
+    }
+
+    private static bool TryGet(string key, PrefKind kind, out PrefValue value)
+    {
+        value = default;
+        if (!CheckKey(key)) return false;
+        EnsureLoaded();
+        return _values.TryGetValue(key, out value) && value.kind == kind;
+    }
+
+    private static void Set(string key, PrefValue value)
+    {
+        if (!CheckKey(key)) return;
+        EnsureLoaded();
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    private static bool CheckKey(string key)
+    {
+        if (key != null) return true;
+        Log.Error("PlayerPrefs: the key is null");
+        return false;
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _dirty = false;
+        _values.Clear();
+        _path = Path.Combine(Application.persistentDataPath, FILE_NAME);
+        // The host clears the application's events when it starts, and resets this store with them,
+        // so the subscription is made again on the first use in each run.
+        Application.quitting += OnQuitting;
+        if (!File.Exists(_path)) return;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(_path);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not read the preferences '{_path}': {e.Message}; starting with empty preferences");
+            return;
+        }
+        if (PrefsFile.TryRead(bytes, _values, out string problem)) return;
+        _values.Clear();
+        SetAside(problem);
+    }
+
+    /// <summary>Keeps an unreadable file beside the new one, so a player's settings can still be rescued by hand.</summary>
+    private static void SetAside(string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = _path + ".unreadable-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = _path + ".unreadable-" + stamp + "-" + n;
+        try
+        {
+            File.Move(_path, aside);
+            Log.Warning($"The preferences '{_path}' are unreadable ({problem}); starting with empty preferences, the file was kept as '{aside}'");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The preferences '{_path}' are unreadable ({problem}) and could not be moved to '{aside}': {e.Message}; starting with empty preferences");
+        }
+    }
+
+    private static void OnQuitting() => Save();
+
+    internal static void Reset()
+    {
+        if (_loaded) Application.quitting -= OnQuitting;
+        _loaded = false;
+        _dirty = false;
+        _values.Clear();
+        _path = null;
+    }
+}

@@ -1,0 +1,46 @@
+using Engine.Assets;
+using Engine.Render;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// How a graphic is drawn: its blend mode and stencil state, with a shader name kept for the window
+/// backend and for game code that looks materials up by it. Masks and the tutorial's hole image
+/// work by handing a graphic a material with a different stencil state.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    public Material(string shaderName = "UI/Default")
+    {
+        shader = shaderName ?? "UI/Default";
+        name = shader;
+    }
+
+    /// <summary>A copy of <paramref name="source"/> (the stencil helpers derive their materials this way).</summary>
+    public Material(Material source)
+    {
+        if (source is null) { shader = "UI/Default"; name = shader; return; }
+        name = source.name;
+        shader = source.shader;
+        blendMode = source.blendMode;
+        stencil = source.stencil;
+        mainTexture = source.mainTexture;
+        color = source.color;
+    }
+
+    /// <summary>Name of the shader this material was made for; the engine only passes it on.</summary>
+    public string shader { get; set; }
+
+    public BlendMode blendMode { get; set; } = BlendMode.Alpha;
+
+    public StencilState stencil { get; set; } = StencilState.Disabled;
+
+    /// <summary>A texture that replaces the graphic's own when set (rarely used by UI).</summary>
+    public Texture2D mainTexture { get; set; }
+
+    /// <summary>Tint multiplied into the graphic's colour.</summary>
+    public Core.Color color { get; set; } = Core.Color.white;
+
+    internal override void DestroyNow() => isDestroyed = true;
+}

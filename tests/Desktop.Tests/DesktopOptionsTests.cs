@@ -1,0 +1,121 @@
+using Lirrabel.Desktop;
+using Xunit;
+
+namespace Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void No_options_open_the_default_window_and_play_until_quit()
+    {
+        Assert.True(DesktopOptions.TryParse(Array.Empty<string>(), out var o, out var error), error);
+        Assert.False(o.headless);
+        Assert.Equal(-1, o.frames);
+        Assert.Equal((540, 960), (o.windowWidth, o.windowHeight));
+        Assert.Equal(Engine.Core.Application.DefaultDataPath(), o.dataDir);
+        Assert.Null(o.scriptPath);
+        Assert.Null(o.logPath);
+        Assert.Empty(o.configOverrides);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            string[] args =
+            {
+                "--headless", "--frames", "120", "--window=720x1280", "--data-dir", "/tmp/lirrabel-data",
+                "--log=/tmp/lirrabel.log", "--script", script, "--config", "server=local", "--config=volume=0.5",
+            };
+            Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+            Assert.True(o.headless);
+            Assert.Equal(120, o.frames);
+            Assert.Equal((720, 1280), (o.windowWidth, o.windowHeight));
+            Assert.Equal("/tmp/lirrabel-data", o.dataDir);
+            Assert.Equal("/tmp/lirrabel.log", o.logPath);
+            Assert.Equal(Path.GetFullPath(script), o.scriptPath);
+            // Kept in order and whole: the value may itself hold '='.
+            Assert.Equal(new[] { "server=local", "volume=0.5" }, o.configOverrides);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless --help")]
+    public void Help_is_recognised(string line)
+    {
+        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out _));
+        Assert.True(o.help);
+    }
+
+    [Theory]
+    [InlineData("--fly", "unknown option '--fly'")]
+    [InlineData("play", "unexpected argument 'play'")]
+    [InlineData("--", "unexpected argument '--'")]
+    [InlineData("--frames", "'--frames' needs a value")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames -5", "at least 1")]
+    [InlineData("--frames ten", "got 'ten'")]
+    [InlineData("--frames 1.5", "got '1.5'")]
+    [InlineData("--window 540", "WIDTHxHEIGHT")]
+    [InlineData("--window 0x960", "WIDTHxHEIGHT")]
+    [InlineData("--window 540x960x2", "WIDTHxHEIGHT")]
+    [InlineData("--window 99999x960", "WIDTHxHEIGHT")]
+    [InlineData("--window -540x960", "WIDTHxHEIGHT")]
+    [InlineData("--config volume", "KEY=VALUE")]
+    [InlineData("--config =5", "KEY=VALUE")]
+    [InlineData("--script /no/such/script.txt", "does not exist")]
+    [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--frames 5 --frames 6", "more than once")]
+    [InlineData("--data-dir", "needs a value")]
+    public void Bad_options_are_refused_with_a_message_naming_the_problem(string line, string expected)
+    {
+        Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("--fly")]
+    [InlineData("--frames nine")]
+    public void The_program_exits_with_code_2_and_says_why(string line)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(line.Split(' '), stdout, stderr);
+        Assert.Equal(DesktopApp.EXIT_BAD_OPTIONS, code);
+        Assert.Contains("Lirrabel.Desktop:", stderr.ToString());
+        Assert.Contains("--help", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_malformed_script_is_a_bad_option()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(script, "10 click 5\n");
+            var stderr = new StringWriter();
+            Assert.Equal(DesktopApp.EXIT_BAD_OPTIONS, DesktopApp.Run(new[] { "--headless", "--script", script }, new StringWriter(), stderr));
+            Assert.Contains(":1", stderr.ToString()); // names the line
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_every_option_and_exits_0()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, DesktopApp.Run(new[] { "--help" }, stdout, new StringWriter()));
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--script", "--window", "--log", "--config", "--help" })
+            Assert.Contains(option, stdout.ToString());
+    }
+}

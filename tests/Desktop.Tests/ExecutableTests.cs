@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Lirrabel.Desktop.Showcase;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>Starts the built executable as its own process, the way a player or CI does.</summary>
+public class ExecutableTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "lirrabel-exe-" + Guid.NewGuid().ToString("N"));
+
+    public ExecutableTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    private (int code, string output, string log) Start(params string[] args) => StartOnDisplay(null, args);
+
+    private (int code, string output, string log) StartOnDisplay(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _folder,
+        };
+        if (display != null) start.Environment["DISPLAY"] = display;
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        string logPath = Path.Combine(_folder, "run.log");
+        start.ArgumentList.Add("--log");
+        start.ArgumentList.Add(logPath);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Path.Combine(_folder, "data"));
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        // A guard against a hung run, not a measure of speed.
+        if (!process.WaitForExit(180_000))
+        {
+            process.Kill(true);
+            Assert.Fail("the executable did not finish");
+        }
+        string output = stdout.Result + stderr.Result;
+        return (process.ExitCode, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+    }
+
+    [Fact]
+    public void A_headless_run_of_120_frames_exits_0_and_logs_every_line_to_the_file()
+    {
+        var (code, output, log) = Start("--headless", "--frames", "120");
+        Assert.True(code == 0, output);
+        Assert.Contains("Lirrabel.Desktop on headless", log);
+        Assert.Contains("first frame shown after", log);
+        Assert.True(Directory.Exists(Path.Combine(_folder, "data")), "the data folder is made");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_cannot_open_and_the_run_fails_with_a_hint()
+    {
+        if (!OperatingSystem.IsLinux()) return; // only X11 has a display to take away
+        var (code, output, _) = StartOnDisplay(":4711", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("no window could be opened", output);
+        Assert.Contains("--headless", output);
+    }
+
+    [WindowFact]
+    public void In_the_window_a_scripted_click_counts_on_the_button_and_the_screenshots_show_it()
+    {
+        WindowFactAttribute.RequireDisplay();
+        var (x, y) = ShowcaseScene.BUTTON_CENTRE;
+        string first = Path.Combine(_folder, "before.png");
+        string second = Path.Combine(_folder, "after.png");
+        File.WriteAllText(Path.Combine(_folder, "click.txt"),
+            $"# the showcase: one shot, a click on the counter button, another shot\n" +
+            $"20 screenshot {first}\n" +
+            $"25 click {x} {y}\n" +
+            $"40 screenshot {second}\n" +
+            $"44 minimize\n" +
+            $"48 restore\n" +
+            $"50 quit\n");
+        var (code, output, log) = Start("--script", Path.Combine(_folder, "click.txt"), "--window", "540x960");
+        Assert.True(code == 0, output + log);
+
+        var before = PngPicture.Load(first);
+        var after = PngPicture.Load(second);
+        Assert.Equal((540, 960), (before.width, before.height));
+        Assert.True(before.DistinctColours() > 50, "the first shot shows a scene, not a blank window");
+        Assert.True(after.DistinctColours() > 50);
+        // The button's label changed from 0 clicks to 1; reference points map to half size in a 540 px window.
+        var (lx, ly, lw, lh) = ShowcaseScene.BUTTON_RECT;
+        Assert.True(before.Differences(after, (int)(lx / 2), (int)(ly / 2), (int)((lx + lw) / 2), (int)((ly + lh) / 2)) > 20,
+            "the click counter's label changed between the shots");
+        Assert.Contains("Showcase button clicked: 1", log);
+        // Minimising under the display pauses the game and restoring resumes it.
+        Assert.Contains("Application paused", log);
+        Assert.Contains("Application resumed", log);
+        Assert.Contains("first frame shown after", log);
+    }
+}

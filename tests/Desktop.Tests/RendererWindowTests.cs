@@ -1,0 +1,229 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Input;
+using Engine.Raylib;
+using Engine.Render;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>Draws hand-made draw lists in a real window and checks the screenshot pixel by pixel.</summary>
+public class RendererWindowTests : IDisposable
+{
+    private static readonly Color ClearColour = new(0.2f, 0.3f, 0.2f, 1f);
+    private static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "package", "fonts");
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "lirrabel-render-" + Guid.NewGuid().ToString("N"));
+    private RaylibPlatform _platform;
+
+    public RendererWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        _platform?.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    private RaylibPlatform Open(int width, int height)
+    {
+        WindowFactAttribute.RequireDisplay();
+        _platform = RaylibPlatform.Create(width, height, withAudio: false);
+        Assert.True(_platform != null, "the window did not open: see the log above");
+        return _platform;
+    }
+
+    /// <summary>Renders the list built by <paramref name="build"/> for a few frames and returns the last frame's screenshot.</summary>
+    private PngPicture Shoot(Action<DrawList> build, int frames = 3)
+    {
+        var list = new DrawList();
+        string path = Path.Combine(_folder, "shot.png");
+        for (int i = 0; i < frames; i++)
+        {
+            _platform.window.PollEvents();
+            var size = _platform.window.screenSize;
+            list.Clear();
+            list.screenWidth = size.x;
+            list.screenHeight = size.y;
+            list.Add(new DrawCommand { kind = DrawCommandKind.Clear, clearColorBuffer = true, clearStencilBuffer = true, clearColor = ClearColour });
+            build(list);
+            _platform.renderer.Render(list);
+            if (i == frames - 1) Assert.True(_platform.window.SaveScreenshot(path));
+            _platform.window.Present();
+        }
+        return PngPicture.Load(path);
+    }
+
+    private static void Rect(DrawList list, Texture2D texture, float x0, float y0, float x1, float y1, Color32 colour, StencilState stencil) =>
+        list.AddQuad(texture, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), Vector2.Zero, Vector2.One, colour, BlendMode.Alpha, stencil);
+
+    private static bool Near((byte r, byte g, byte b) p, int r, int g, int b, int tolerance = 6) =>
+        Math.Abs(p.r - r) <= tolerance && Math.Abs(p.g - g) <= tolerance && Math.Abs(p.b - b) <= tolerance;
+
+    private static bool IsInk((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b > 200;
+
+    [WindowFact]
+    public void Quads_textures_clips_and_a_stencil_hole_land_where_the_list_puts_them()
+    {
+        Open(540, 960);
+        var checker = new Texture2D(64, 64) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                checker.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? new Color32(255, 200, 0, 255) : new Color32(0, 100, 255, 255));
+        checker.Apply();
+        var gone = new Texture2D(4, 4) { name = "gone" };
+        Engine.Scene.EngineObject.DestroyImmediate(gone);
+        var none = StencilState.Disabled;
+        var punch = new StencilState { compare = CompareFunction.Always, pass = StencilOp.Replace, reference = 1, readMask = 255, writeMask = 255, colorWrite = false };
+        var outsideHole = new StencilState { compare = CompareFunction.NotEqual, pass = StencilOp.Keep, reference = 1, readMask = 255, writeMask = 0, colorWrite = true };
+
+        var shot = Shoot(list =>
+        {
+            Rect(list, null, 20, 20, 200, 120, new Color32(255, 0, 0, 255), none);
+            Rect(list, checker, 220, 20, 380, 180, new Color32(255, 255, 255, 255), none);
+            Rect(list, gone, 400, 20, 500, 120, new Color32(255, 255, 255, 255), none);
+            // The tutorial's hole: an invisible shape marks the stencil, the dark cover skips it.
+            Rect(list, null, 100, 400, 300, 500, new Color32(255, 255, 255, 255), punch);
+            Rect(list, null, 0, 350, 540, 550, new Color32(0, 0, 0, 255), outsideHole);
+            list.Add(new DrawCommand { kind = DrawCommandKind.SetClip, clip = new Rect(20, 600, 100, 50) });
+            Rect(list, null, 0, 580, 540, 700, new Color32(0, 255, 0, 255), none);
+            list.Add(new DrawCommand { kind = DrawCommandKind.ResetClip });
+            Rect(list, null, 0, 900, 540, 960, new Color32(0, 0, 255, 255), none); // after the clip is lifted
+        });
+
+        Assert.Equal((540, 960), (shot.width, shot.height));
+        Assert.True(Near(shot.At(100, 70), 255, 0, 0));
+        Assert.True(Near(shot.At(10, 10), 51, 76, 51), "the clear colour shows where nothing was drawn");
+        // 64 texels over 160 pixels: the first cell is yellow, the next blue, the one under it blue.
+        Assert.True(Near(shot.At(225, 25), 255, 200, 0));
+        Assert.True(Near(shot.At(245, 25), 0, 100, 255));
+        Assert.True(Near(shot.At(225, 45), 0, 100, 255));
+        Assert.True(Near(shot.At(450, 70), 51, 76, 51), "a destroyed texture is drawn as nothing");
+        Assert.Equal(1, _platform.raylibRenderer.missingTextureCount); // logged once over three frames
+        Assert.True(Near(shot.At(200, 450), 51, 76, 51), "inside the hole the scene shows through");
+        Assert.True(Near(shot.At(50, 450), 0, 0, 0), "around the hole the cover is drawn");
+        Assert.True(Near(shot.At(200, 380), 0, 0, 0));
+        Assert.True(Near(shot.At(70, 625), 0, 255, 0), "inside the clip");
+        Assert.True(Near(shot.At(200, 625), 51, 76, 51), "outside the clip nothing is drawn");
+        Assert.True(Near(shot.At(300, 930), 0, 0, 255));
+    }
+
+    [WindowFact]
+    public void Text_sits_on_its_baseline_and_each_glyph_uses_its_own_font()
+    {
+        Open(540, 960);
+        var latin = new Font("DejaVuSans", File.ReadAllBytes(Path.Combine(FontFolder, "DejaVuSans.ttf")));
+        var chinese = new Font("DroidSansFallbackFull", File.ReadAllBytes(Path.Combine(FontFolder, "DroidSansFallbackFull.ttf")));
+
+        var shot = Shoot(list =>
+        {
+            void Run(string text, Font font, float x, float baseline, float size, float rotation = 0f)
+            {
+                var glyphs = list.AllocGlyphs(text.Length, out int first);
+                for (int i = 0; i < text.Length; i++)
+                    glyphs[i] = new DrawGlyph { font = font, codepoint = text[i], origin = new Vector2(x + i * size * 0.8f, baseline) };
+                list.Add(new DrawCommand
+                {
+                    kind = DrawCommandKind.Text, firstGlyph = first, glyphCount = text.Length, pixelSize = size,
+                    rotation = rotation, scaleX = 1f, color = new Color32(255, 255, 255, 255), stencil = StencilState.Disabled,
+                });
+            }
+            Run("LLLL", latin, 20, 300, 60);
+            Run("麻将", chinese, 20, 500, 80);
+            Run("麻将", latin, 20, 700, 80);  // the Latin font has no such glyphs: nothing, not boxes
+            Run("L", latin, 300, 860, 60, MathF.PI / 2f); // a quarter turn clockwise: the stem lies along the baseline
+        });
+
+        // The L's foot rests on the baseline: ink down to row 299, none below it.
+        Assert.True(shot.Count(20, 290, 100, 300, IsInk) > 50);
+        Assert.Equal(0, shot.Count(0, 302, 540, 340, IsInk));
+        // Its stem reaches about the cap height (0.73 em) above the baseline, not more.
+        Assert.True(shot.Count(20, 300 - 40, 40, 300 - 30, IsInk) > 0);
+        Assert.Equal(0, shot.Count(0, 200, 540, 300 - 50, IsInk));
+        Assert.True(shot.Count(20, 420, 200, 510, IsInk) > 300, "the Chinese font draws its characters");
+        Assert.Equal(0, shot.Count(0, 600, 540, 720, IsInk));
+        // Turned a quarter clockwise around the pen, the letter's top points right and it reads downwards.
+        Assert.True(shot.Count(300, 862, 350, 900, IsInk) > 50);
+        Assert.Equal(0, shot.Count(0, 780, 298, 958, IsInk));
+        Assert.Equal(0, shot.Count(300, 780, 540, 858, IsInk));
+    }
+
+    private static void TextRun(DrawList list, string text, Font font, float x, float baseline, float size)
+    {
+        var glyphs = list.AllocGlyphs(text.Length, out int first);
+        for (int i = 0; i < text.Length; i++)
+            glyphs[i] = new DrawGlyph { font = font, codepoint = text[i], origin = new Vector2(x + i * size, baseline) };
+        list.Add(new DrawCommand
+        {
+            kind = DrawCommandKind.Text, firstGlyph = first, glyphCount = text.Length, pixelSize = size,
+            scaleX = 1f, color = new Color32(255, 255, 255, 255), stencil = StencilState.Disabled,
+        });
+    }
+
+    [WindowFact]
+    public void Characters_met_later_join_the_atlas_without_losing_the_earlier_ones()
+    {
+        Open(540, 960);
+        var chinese = new Font("DroidSansFallbackFull", File.ReadAllBytes(Path.Combine(FontFolder, "DroidSansFallbackFull.ttf")));
+        Shoot(list => TextRun(list, "麻", chinese, 20, 200, 64), frames: 1);
+        int pages = _platform.raylibRenderer.glyphPageCount;
+        var shot = Shoot(list => TextRun(list, "麻将牌局", chinese, 20, 200, 64), frames: 1);
+        Assert.Equal(pages, _platform.raylibRenderer.glyphPageCount); // added to the same page, not a new atlas
+        for (int i = 0; i < 4; i++)
+            Assert.True(shot.Count(20 + i * 64, 130, 20 + (i + 1) * 64, 210, IsInk) > 150, $"character {i + 1} is drawn");
+    }
+
+    [WindowFact]
+    public void Only_a_few_sizes_per_font_are_kept_and_the_newest_still_draws()
+    {
+        Open(540, 960);
+        var latin = new Font("DejaVuSans", File.ReadAllBytes(Path.Combine(FontFolder, "DejaVuSans.ttf")));
+        PngPicture shot = null;
+        for (int size = 12; size <= 72; size += 4)
+        {
+            int s = size;
+            shot = Shoot(list => TextRun(list, "HH", latin, 20, 400, s), frames: 1);
+        }
+        Assert.InRange(_platform.raylibRenderer.glyphAtlasCount, 1, 10);
+        Assert.True(shot.Count(20, 340, 160, 400, IsInk) > 300, "the last, largest size is drawn");
+    }
+
+    [WindowFact]
+    public void A_wide_window_letterboxes_the_screen_and_maps_the_mouse_into_it()
+    {
+        var platform = Open(800, 960);
+        var box = platform.raylibWindow.letterbox;
+        Assert.Equal((130, 0, 540, 960), (box.x, box.y, box.width, box.height));
+        Assert.Equal(new Vector2Int(540, 960), platform.window.screenSize);
+
+        var shot = Shoot(list => Rect(list, null, 0, 0, 10, 10, new Color32(255, 0, 0, 255), StencilState.Disabled));
+        Assert.Equal((540, 960), (shot.width, shot.height)); // the bars are not part of the game's screen
+        Assert.True(Near(shot.At(5, 5), 255, 0, 0));
+        Assert.True(Near(shot.At(15, 5), 51, 76, 51));
+
+        // The pointer 10 px right of the bar and 20 px down is 10, 940 on the screen (y up).
+        Raylib_cs.Raylib.SetMousePosition(140, 20);
+        platform.window.Present(); // the library reads the devices when a frame is shown
+        var frame = new InputFrame();
+        platform.input.Poll(frame);
+        Assert.Equal(new Vector2(10, 940), frame.pointerPosition);
+        Assert.True(frame.pointerPresent);
+
+        Raylib_cs.Raylib.SetMousePosition(60, 20);
+        platform.window.Present();
+        platform.input.Poll(frame);
+        Assert.False(frame.pointerPresent, "over the bar the pointer is not on the screen");
+
+        // Made taller than 9:16, the window gets bars above and below instead.
+        Raylib_cs.Raylib.SetWindowSize(540, 1200);
+        for (int i = 0; i < 100 && platform.raylibWindow.letterbox.windowHeight != 1200; i++)
+        {
+            platform.window.Present();
+            platform.window.PollEvents();
+        }
+        box = platform.raylibWindow.letterbox;
+        Assert.Equal((0, 120, 540, 960), (box.x, box.y, box.width, box.height));
+        shot = Shoot(list => Rect(list, null, 0, 0, 10, 10, new Color32(255, 0, 0, 255), StencilState.Disabled));
+        Assert.Equal((540, 960), (shot.width, shot.height));
+        Assert.True(Near(shot.At(5, 5), 255, 0, 0), "the list's origin is the screen's top-left, below the top bar");
+    }
+}
