@@ -147,6 +147,26 @@ public class RendererWindowTests : IDisposable
         Assert.Equal(0, shot.Count(300, 780, 540, 858, IsInk));
     }
 
+    [WindowFact]
+    public void Each_blend_mode_mixes_with_the_screen_as_named()
+    {
+        Open(540, 960);
+        void Quad(DrawList list, float x, Color32 colour, BlendMode blend) =>
+            list.AddQuad(null, new(x, 100), new(x + 80, 100), new(x + 80, 180), new(x, 180), Vector2.Zero, Vector2.One, colour, blend, StencilState.Disabled);
+        var shot = Shoot(list =>
+        {
+            Quad(list, 0, new Color32(255, 0, 0, 128), BlendMode.Alpha);
+            Quad(list, 100, new Color32(255, 0, 0, 255), BlendMode.Additive);
+            Quad(list, 200, new Color32(128, 128, 128, 255), BlendMode.Multiply);
+            Quad(list, 300, new Color32(100, 0, 0, 128), BlendMode.Premultiplied);
+        });
+        // Over the clear colour (51, 76, 51):
+        Assert.True(Near(shot.At(40, 140), 153, 38, 26), $"alpha {shot.At(40, 140)}");
+        Assert.True(Near(shot.At(140, 140), 255, 76, 51), $"additive {shot.At(140, 140)}");
+        Assert.True(Near(shot.At(240, 140), 26, 38, 26), $"multiply {shot.At(240, 140)}");
+        Assert.True(Near(shot.At(340, 140), 126, 38, 26), $"premultiplied {shot.At(340, 140)}");
+    }
+
     private static void TextRun(DrawList list, string text, Font font, float x, float baseline, float size)
     {
         var glyphs = list.AllocGlyphs(text.Length, out int first);

@@ -25,14 +25,19 @@ public sealed class Animator : Behaviour
     private float _time;
     [NonSerialized] internal int _systemIndex = -1;
 
-    /// <summary>The animation set played; setting it rebinds and starts from its default state.</summary>
+    /// <summary>
+    /// The animation set played; setting it starts over from its default state. Curves bind to the
+    /// objects on the first frame, so children added right after (by a template) are found.
+    /// </summary>
     public AnimatorController controller
     {
         get => _controller;
         set
         {
             _controller = value;
-            Rebind();
+            _bound = null;
+            _values = null;
+            ResetState();
         }
     }
 
@@ -82,6 +87,19 @@ public sealed class Animator : Behaviour
         _bound = null;
         _values = null;
         ResetState();
+        Bind();
+        EnsureParameters();
+    }
+
+    private void EnsureParameters()
+    {
+        if (_values != null || _controller == null) return;
+        _values = new bool[_controller.parameters.Count];
+        ResetParameters();
+    }
+
+    private void Bind()
+    {
         if (_controller == null || _gameObject == null) return;
         var states = _controller.states;
         _bound = new BoundCurve[states.Count][];
@@ -111,8 +129,6 @@ public sealed class Animator : Behaviour
             }
             _bound[s] = list.ToArray();
         }
-        _values = new bool[_controller.parameters.Count];
-        ResetParameters();
     }
 
     /// <summary>Switches to <paramref name="stateName"/> at once, at <paramref name="normalizedTime"/> of its play.</summary>
@@ -187,7 +203,8 @@ public sealed class Animator : Behaviour
 
     private void PlayIndex(int index, float normalizedTime)
     {
-        if (_bound == null) Rebind();
+        if (_bound == null) Bind();
+        EnsureParameters();
         if (float.IsNaN(normalizedTime)) normalizedTime = 0f;
         _state = index;
         _time = normalizedTime * _controller.states[index].length;
@@ -220,7 +237,7 @@ public sealed class Animator : Behaviour
     private int ParameterIndex(string parameterName, AnimatorParameterType type)
     {
         if (_controller == null) return -1;
-        if (_values == null) Rebind();
+        EnsureParameters();
         int index = _controller.FindParameter(parameterName);
         if (index < 0 || _controller.parameters[index].type != type)
         {
@@ -234,7 +251,8 @@ public sealed class Animator : Behaviour
     internal void Step()
     {
         if (!isInitialized || !isActiveAndEnabled) return;
-        if (_bound == null) Rebind();
+        if (_bound == null) Bind();
+        EnsureParameters();
         if (_state < 0)
         {
             _state = _controller.defaultStateIndex;

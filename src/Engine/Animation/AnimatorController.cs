@@ -1,12 +1,14 @@
 using Engine.Core;
+using Engine.Scene;
 
 namespace Engine.Animation;
 
 /// <summary>
 /// The states, clips, transitions and parameters an <see cref="Animator"/> plays: an animation set.
-/// Built in code or loaded from the JSON text of an animation set asset with <see cref="FromJson"/>.
+/// Built in code or loaded from the JSON text of an animation set asset with <see cref="FromJson"/>;
+/// as an asset it is shared by every animator that plays it, so it is never changed while playing.
 /// </summary>
-public sealed class AnimatorController
+public sealed class AnimatorController : EngineObject
 {
     private readonly List<AnimatorState> _states = new();
     private readonly List<AnimatorTransition> _transitions = new();
@@ -14,8 +16,6 @@ public sealed class AnimatorController
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
     public AnimatorController(string name = "") => this.name = name ?? string.Empty;
-
-    public string name { get; }
 
     /// <summary>The state an animator enters first and after a rebind; the first state when not set.</summary>
     public string defaultState { get; set; }
@@ -106,4 +106,6 @@ public sealed class AnimatorController
     /// <summary>Loads an animation set without logging; <paramref name="error"/> names the asset and where it went wrong.</summary>
     public static bool TryParse(string assetName, string json, out AnimatorController controller, out string error) =>
         AnimationSetParser.TryParse(assetName, json, out controller, out error);
+
+    internal override void DestroyNow() => isDestroyed = true;
 }

@@ -89,6 +89,8 @@ public static class ComponentRegistry
         Register<Engine.UI.SpriteRenderer>("SpriteRenderer");
         Register<Engine.UI.Mask>("Mask");
         Register<Engine.UI.RectMask2D>("RectMask2D");
+        Register<Engine.UI.Shadow>("Shadow");
+        Register<Engine.UI.Outline>("Outline");
         // What the player touches.
         Register<Engine.UI.Selectable>("Selectable");
         Register<Engine.UI.Button>("Button");
@@ -96,6 +98,7 @@ public static class ComponentRegistry
         Register<Engine.UI.ToggleGroup>("ToggleGroup");
         Register<Engine.UI.Slider>("Slider");
         Register<Engine.UI.ScrollRect>("ScrollRect");
+        Register<Engine.UI.Scrollbar>("Scrollbar");
         // Layout.
         Register<Engine.UI.HorizontalLayoutGroup>("HorizontalLayoutGroup");
         Register<Engine.UI.VerticalLayoutGroup>("VerticalLayoutGroup");

@@ -117,6 +117,9 @@ public sealed class BezierPath
     /// <summary>The point at <paramref name="t"/> (0..1) on one segment.</summary>
     public Vector3 EvaluateSegment(int segment, float t)
     {
+        int segments = segmentCount;
+        if (segments == 0) return _points.Count == 1 ? _points[0].position : Vector3.Zero;
+        segment = Math.Clamp(segment, 0, segments - 1);
         var a = _points[segment];
         var b = _points[(segment + 1) % _points.Count];
         return CubicBezier(a.position, a.position + a.outHandle, b.position + b.inHandle, b.position, t);

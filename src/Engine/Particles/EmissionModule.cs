@@ -12,6 +12,13 @@ public sealed class EmissionModule
 
     public int burstCount => _bursts.Count;
 
+    /// <summary>A copy of the bursts in time order; setting replaces them.</summary>
+    public ParticleBurst[] bursts
+    {
+        get => _bursts.ToArray();
+        set => SetBursts(value);
+    }
+
     public ParticleBurst GetBurst(int index) => _bursts[index];
 
     public void SetBursts(params ParticleBurst[] bursts)

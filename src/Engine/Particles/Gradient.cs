@@ -8,9 +8,19 @@ public sealed class Gradient
     private GradientColorKey[] _colorKeys = Array.Empty<GradientColorKey>();
     private GradientAlphaKey[] _alphaKeys = Array.Empty<GradientAlphaKey>();
 
-    public GradientColorKey[] colorKeys => (GradientColorKey[])_colorKeys.Clone();
+    /// <summary>A copy of the colour keys in time order; setting replaces them.</summary>
+    public GradientColorKey[] colorKeys
+    {
+        get => (GradientColorKey[])_colorKeys.Clone();
+        set => SetKeys(value, _alphaKeys);
+    }
 
-    public GradientAlphaKey[] alphaKeys => (GradientAlphaKey[])_alphaKeys.Clone();
+    /// <summary>A copy of the alpha keys in time order; setting replaces them.</summary>
+    public GradientAlphaKey[] alphaKeys
+    {
+        get => (GradientAlphaKey[])_alphaKeys.Clone();
+        set => SetKeys(_colorKeys, value);
+    }
 
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {

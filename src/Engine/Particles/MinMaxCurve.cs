@@ -40,8 +40,17 @@ public struct MinMaxCurve
 
     public static implicit operator MinMaxCurve(float constant) => new(constant);
 
-    /// <summary>The single value when constant (the lower one when random).</summary>
-    public float constant => constantMin;
+    /// <summary>The single value when constant (the lower one when random); setting it makes the value constant.</summary>
+    public float constant
+    {
+        readonly get => constantMin;
+        set
+        {
+            constantMin = value;
+            constantMax = value;
+            curve = null;
+        }
+    }
 
     /// <summary>The value at <paramref name="time"/> (0..1) for a random pick <paramref name="random"/> (0..1).</summary>
     public readonly float Evaluate(float time, float random)

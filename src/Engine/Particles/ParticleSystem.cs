@@ -31,24 +31,35 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
     private int _cycle;
     private double _emitCarry;
     private int _nextBurst;
+    private bool _fresh;
     [NonSerialized] internal int _systemIndex = -1;
 
-    public MainModule main { get; } = new();
+    // Modules may be replaced whole (a template sets them as objects); null keeps the current one.
+    private MainModule _main = new();
+    private EmissionModule _emission = new();
+    private ShapeModule _shape = new();
+    private ColorOverLifetimeModule _colorOverLifetime = new();
+    private SizeOverLifetimeModule _sizeOverLifetime = new();
+    private RotationOverLifetimeModule _rotationOverLifetime = new();
+    private VelocityOverLifetimeModule _velocityOverLifetime = new();
+    private ParticleRendererModule _particleRenderer = new();
 
-    public EmissionModule emission { get; } = new();
+    public MainModule main { get => _main; set => _main = value ?? _main; }
 
-    public ShapeModule shape { get; } = new();
+    public EmissionModule emission { get => _emission; set => _emission = value ?? _emission; }
 
-    public ColorOverLifetimeModule colorOverLifetime { get; } = new();
+    public ShapeModule shape { get => _shape; set => _shape = value ?? _shape; }
 
-    public SizeOverLifetimeModule sizeOverLifetime { get; } = new();
+    public ColorOverLifetimeModule colorOverLifetime { get => _colorOverLifetime; set => _colorOverLifetime = value ?? _colorOverLifetime; }
 
-    public RotationOverLifetimeModule rotationOverLifetime { get; } = new();
+    public SizeOverLifetimeModule sizeOverLifetime { get => _sizeOverLifetime; set => _sizeOverLifetime = value ?? _sizeOverLifetime; }
 
-    public VelocityOverLifetimeModule velocityOverLifetime { get; } = new();
+    public RotationOverLifetimeModule rotationOverLifetime { get => _rotationOverLifetime; set => _rotationOverLifetime = value ?? _rotationOverLifetime; }
+
+    public VelocityOverLifetimeModule velocityOverLifetime { get => _velocityOverLifetime; set => _velocityOverLifetime = value ?? _velocityOverLifetime; }
 
     /// <summary>Picture, blending and sorting of the particles.</summary>
-    public ParticleRendererModule particleRenderer { get; } = new();
+    public ParticleRendererModule particleRenderer { get => _particleRenderer; set => _particleRenderer = value ?? _particleRenderer; }
 
     /// <summary>Place among a camera's canvases and sprites when drawn outside a canvas.</summary>
     public int sortingOrder => particleRenderer.sortingOrder;
@@ -128,12 +139,13 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
     public void Emit(int count)
     {
         if (count <= 0) return;
-        EnsureCapacity();
         if (!_playing)
         {
             _playing = true;
             _emitting = false;
+            _fresh = true;
         }
+        BeginIfFresh();
         for (int i = 0; i < count; i++) Spawn();
     }
 
@@ -153,11 +165,9 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
             return;
         }
         if (_playing && _emitting) return;
-        EnsureCapacity();
-        _random = new Random((int)(useAutoRandomSeed ? ParticleSimulation.NextAutoSeed() : randomSeed));
         _playing = true;
         _emitting = true;
-        _delayLeft = MathF.Max(0f, main.startDelay);
+        _fresh = true;
         _cycleTime = 0f;
         _cycle = 0;
         _emitCarry = 0.0;
@@ -192,6 +202,19 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
         if (_playing) _paused = true;
     }
 
+    /// <summary>
+    /// The seed, delay and capacity are read when the first step after Play runs, not by Play itself,
+    /// so settings made right after the component was added (a template filling its fields) still count.
+    /// </summary>
+    private void BeginIfFresh()
+    {
+        if (!_fresh) return;
+        _fresh = false;
+        EnsureCapacity();
+        _random = new Random((int)(useAutoRandomSeed ? ParticleSimulation.NextAutoSeed() : randomSeed));
+        _delayLeft = MathF.Max(0f, main.startDelay);
+    }
+
     private void EnsureCapacity()
     {
         int max = Math.Max(1, main.maxParticles);
@@ -210,6 +233,7 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
     private void Advance(float dt)
     {
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
+        BeginIfFresh();
         UpdateParticles(dt);
         if (_emitting)
         {
@@ -227,7 +251,8 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
 
     private void EmitOver(float dt)
     {
-        float duration = MathF.Max(main.duration, 1e-4f);
+        // A cycle shorter than this would spin the loop below thousands of times in one long frame.
+        float duration = MathF.Max(main.duration, 0.01f);
         float remaining = dt;
         while (true)
         {

@@ -141,8 +141,8 @@ public sealed class Sequence : Tween
 
     internal override void ApplyPass(int pass, double within, bool fire)
     {
-        bool backward = _loopType == LoopType.Yoyo && (pass & 1) == 1;
-        double target = backward ? _duration - within : within;
+        // The sequence's own ease shapes its clock (linear unless set); yoyo passes come back reversed.
+        double target = Math.Clamp(EasedProgress(pass, within) * (double)_duration, 0.0, _duration);
         if (pass != _pass)
         {
             _pass = pass;
@@ -164,6 +164,14 @@ public sealed class Sequence : Tween
             else item.passed = false;
         }
         _cursor = 0.0;
+        // Entries at time 0 start again on the next sweep, before the cursor moves.
+        _touched = false;
+    }
+
+    internal override void Rewound()
+    {
+        Rewind();
+        _pass = 0;
     }
 
     /// <summary>

@@ -156,7 +156,11 @@ public abstract class Tween
     public void Restart(bool includeDelay = true)
     {
         if (!_active || _owner != null) return;
-        if (_started) MoveTo(0.0, false);
+        if (_started)
+        {
+            MoveTo(0.0, false);
+            Rewound();
+        }
         _position = 0.0;
         _completedLoops = 0;
         _complete = false;
@@ -294,7 +298,7 @@ public abstract class Tween
         if (done == _completedLoops && !reachEnd)
         {
             ApplyPass(pass, within, fire);
-            if (fire) Invoke(_onUpdate);
+            if (fire && _active) Invoke(_onUpdate);
             return;
         }
 
@@ -320,8 +324,11 @@ public abstract class Tween
             return;
         }
         ApplyPass(pass, within, fire);
-        if (fire) Invoke(_onUpdate);
+        if (fire && _active) Invoke(_onUpdate);
     }
+
+    /// <summary>Back at the very start after a restart: a timeline forgets which callbacks it passed.</summary>
+    internal virtual void Rewound() { }
 
     /// <summary>Called once, when the first pass begins: read start values. False kills the tween.</summary>
     internal virtual bool Startup() => true;

@@ -3,7 +3,8 @@ namespace Engine.UI;
 /// <summary>A control that raises <see cref="onClick"/> when the player presses and releases it without dragging away.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UIEvent onClick { get; set; } = new();
+    // Listeners are added by code at run time; a copy of the button starts with none of them.
+    [field: NonSerialized] public UIEvent onClick { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {

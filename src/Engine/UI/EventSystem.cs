@@ -23,13 +23,13 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> _all = new();
     private static EventSystem _fallback;
 
-    private readonly List<RaycastResult> _raycastResults = new();
-    private PointerEventData _pointer;
-    private BaseEventData _baseEvent;
-    private GameObject _selected;
-    private bool _selectionGuard;
-    private bool _hasPointerPosition;
-    private bool _startedSelection;
+    [NonSerialized] private readonly List<RaycastResult> _raycastResults = new();
+    [NonSerialized] private PointerEventData _pointer;
+    [NonSerialized] private BaseEventData _baseEvent;
+    [NonSerialized] private GameObject _selected;
+    [NonSerialized] private bool _selectionGuard;
+    [NonSerialized] private bool _hasPointerPosition;
+    [NonSerialized] private bool _startedSelection;
 
     /// <summary>The event system in charge: the first enabled component, or the built-in one when the scene has none.</summary>
     public static EventSystem current
@@ -115,6 +115,11 @@ public sealed class EventSystem : Behaviour
 
     internal override void OnDetached() => _all.Remove(this);
 
+    protected internal override void OnCloned()
+    {
+        if (!_all.Contains(this)) _all.Add(this);
+    }
+
     protected internal override void OnDisable() => ReleasePointer();
 
     protected internal override void OnDestroy() => _all.Remove(this);
@@ -163,7 +168,10 @@ public sealed class EventSystem : Behaviour
         _hasPointerPosition = true;
 
         // A pointer that left the window is over nothing (unless it still holds a press).
-        if (Engine.Input.Input.mousePresent || Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButtonUp(0))
+        // The debug GUI draws on top of everything, so while the pointer is over it the UI beneath sees nothing.
+        if (Engine.Gui.GUI.mouseOverGUI)
+            _raycastResults.Clear();
+        else if (Engine.Input.Input.mousePresent || Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButtonUp(0))
             UIRaycaster.RaycastAll(position, _raycastResults);
         else
             _raycastResults.Clear();
@@ -173,10 +181,9 @@ public sealed class EventSystem : Behaviour
         bool pressed = Engine.Input.Input.GetMouseButtonDown(0);
         bool released = Engine.Input.Input.GetMouseButtonUp(0);
 
+        // A press that wanders stays a click as long as it is released over the same button and no drag
+        // handler (a scroll view) took it over: a shaky hand must not lose a tap.
         if (pressed) ProcessPress(data, over);
-        // A press that wandered past the drag threshold is a swipe, not a tap, even where nothing drags.
-        else if (data.eligibleForClick && data.useDragThreshold && Engine.Input.Input.GetMouseButton(0) && PastThreshold(data))
-            data.eligibleForClick = false;
         if (released) ProcessRelease(data, over);
         ProcessMove(data, over);
         if (!released) ProcessDrag(data);

@@ -150,6 +150,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         if (transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
+    /// <summary>A copied group gets its own padding, so changing one never moves the other's children.</summary>
+    protected internal override void OnCloned() => _padding = new RectOffset(_padding.left, _padding.right, _padding.top, _padding.bottom);
+
     protected internal override void OnEnable()
     {
         LayoutRebuilder.Register(this);

@@ -19,8 +19,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private RectTransform _viewport;
     private Scrollbar _horizontalScrollbar;
     private Scrollbar _verticalScrollbar;
-    private readonly Action<float> _onHorizontalScrollbar;
-    private readonly Action<float> _onVerticalScrollbar;
+    [NonSerialized] private readonly Action<float> _onHorizontalScrollbar;
+    [NonSerialized] private readonly Action<float> _onVerticalScrollbar;
 
     [NonSerialized] private bool _dragging;
     [NonSerialized] private bool _scrolling;
@@ -94,10 +94,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public float scrollSensitivity { get; set; } = 1f;
 
     /// <summary>Units per second the content coasts at.</summary>
-    public Vector2 velocity { get; set; }
+    [field: NonSerialized] public Vector2 velocity { get; set; }
 
     /// <summary>Raised with <see cref="normalizedPosition"/> whenever the content or the view moved or changed size.</summary>
-    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+    [field: NonSerialized] public UIEvent<Vector2> onValueChanged { get; set; } = new();
 
     public RectTransform viewRect => _viewport is not null && !_viewport.isDestroyed ? _viewport : transform as RectTransform;
 
@@ -198,6 +198,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
         UpdateBounds();
         _scrolling = true;
+    }
+
+    /// <summary>A copied view listens to its own (copied) scroll bars.</summary>
+    protected internal override void OnCloned()
+    {
+        _horizontalScrollbar?.onValueChanged.AddListener(_onHorizontalScrollbar);
+        _verticalScrollbar?.onValueChanged.AddListener(_onVerticalScrollbar);
     }
 
     protected internal override void OnEnable()

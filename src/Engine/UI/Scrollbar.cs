@@ -23,7 +23,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     [NonSerialized] private Vector2 _grabOffset;
 
     /// <summary>Raised with the new value when it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
-    public UIEvent<float> onValueChanged { get; set; } = new();
+    [field: NonSerialized] public UIEvent<float> onValueChanged { get; set; } = new();
 
     /// <summary>The handle; its parent is the track it slides along.</summary>
     public RectTransform handleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }

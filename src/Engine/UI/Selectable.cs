@@ -79,11 +79,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The target graphic when it is an image (what a sprite swap needs).</summary>
     public Image image { get => _targetGraphic as Image; set => targetGraphic = value; }
 
-    public bool isPointerInside { get; private set; }
+    [field: NonSerialized] public bool isPointerInside { get; private set; }
 
-    public bool isPointerDown { get; private set; }
+    [field: NonSerialized] public bool isPointerDown { get; private set; }
 
-    public bool hasSelection { get; private set; }
+    [field: NonSerialized] public bool hasSelection { get; private set; }
 
     public SelectionState currentSelectionState
     {
@@ -156,6 +156,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected internal override void Awake()
     {
         if (_targetGraphic is null) _targetGraphic = GetComponent<Graphic>();
+    }
+
+    protected internal override void OnCloned()
+    {
+        var t = animationTriggers;
+        if (t is not null)
+            animationTriggers = new AnimationTriggers
+            {
+                normalTrigger = t.normalTrigger, highlightedTrigger = t.highlightedTrigger, pressedTrigger = t.pressedTrigger,
+                selectedTrigger = t.selectedTrigger, disabledTrigger = t.disabledTrigger,
+            };
     }
 
     protected internal override void Start()

@@ -25,7 +25,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [NonSerialized] private Vector2 _grabOffset;
 
     /// <summary>Raised with the new value whenever it changes, except through <see cref="SetValueWithoutNotify"/>.</summary>
-    public UIEvent<float> onValueChanged { get; set; } = new();
+    [field: NonSerialized] public UIEvent<float> onValueChanged { get; set; } = new();
 
     /// <summary>The rectangle stretched from the start to the value; its parent is the fill area.</summary>
     public RectTransform fillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }

@@ -11,7 +11,7 @@ public class Toggle : Selectable, IPointerClickHandler
     private Graphic _graphic;
 
     /// <summary>Raised with the new state whenever it changes by the player or by <see cref="isOn"/>.</summary>
-    public UIEvent<bool> onValueChanged { get; set; } = new();
+    [field: NonSerialized] public UIEvent<bool> onValueChanged { get; set; } = new();
 
     /// <summary>The check mark shown while on.</summary>
     public Graphic graphic

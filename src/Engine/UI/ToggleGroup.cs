@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>Makes its toggles exclusive: turning one on turns the others off.</summary>
 public class ToggleGroup : Behaviour
 {
-    private readonly List<Toggle> _toggles = new();
+    // Toggles join when they are enabled, so a copied group starts empty and fills itself.
+    [NonSerialized] private readonly List<Toggle> _toggles = new();
 
     /// <summary>Whether the player may turn the last toggle off, leaving none on.</summary>
     public bool allowSwitchOff { get; set; }

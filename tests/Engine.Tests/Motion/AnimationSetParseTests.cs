@@ -1,4 +1,6 @@
+using System.Text;
 using Engine.Animation;
+using Engine.Assets;
 using Engine.Core;
 using Xunit;
 
@@ -71,5 +73,25 @@ public class AnimationSetParseTests
         Assert.Equal(2f, state.speed);
         Assert.False(state.loop);
         Assert.True(controller.parameters[0].defaultValue);
+    }
+
+    [Fact]
+    public void Animation_sets_load_as_assets_and_a_broken_one_is_reported_by_path()
+    {
+        using var host = new TestHost();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            AssetStore.AddBytes("anims/tile.anim.json", Encoding.UTF8.GetBytes("""{ "states": [ { "name": "Idle" } ] }"""));
+            AssetStore.AddBytes("anims/broken.anim.json", Encoding.UTF8.GetBytes("{\n  \"states\": [ }"));
+
+            var controller = AssetStore.Load<AnimatorController>("anims/tile.anim.json");
+            Assert.NotNull(controller);
+            Assert.Equal("Idle", controller.defaultState);
+            Assert.Null(AssetStore.Load<AnimatorController>("anims/broken.anim.json"));
+            Assert.True(log.Contains("Animation set 'anims/broken.anim.json': invalid JSON at line 2"));
+        }
+        finally { Log.RemoveSink(log); }
     }
 }

@@ -195,4 +195,18 @@ public class AnimatorTests
         Assert.True(through.Evaluate(0.9f) < 1f && through.Evaluate(1.1f) < 1f);
         Assert.Equal(10f, linear.Evaluate(5f));
     }
+
+    [Fact]
+    public void Curves_bind_to_children_added_after_the_controller_was_set()
+    {
+        using var host = new TestHost();
+        var controller = AnimatorController.FromJson("tile.anim", TileSet);
+        var tile = GameObject.CreateUI("tile");
+        var animator = tile.AddComponent<Animator>();
+        animator.controller = controller;
+        var face = GameObject.CreateUI("face", tile.transform).transform;
+        animator.Play("Shake");
+        host.Frames(1 + 7);
+        Assert.Equal(9.333f, face.localEulerAngles.Z, 2);
+    }
 }

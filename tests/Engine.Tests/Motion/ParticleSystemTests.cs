@@ -209,4 +209,66 @@ public class ParticleSystemTests
         Assert.Equal(0, child.particleCount);
         Assert.True(child.isStopped);
     }
+
+    [Fact]
+    public void Settings_made_right_after_adding_a_playing_system_still_count()
+    {
+        using var host = new TestHost();
+        ParticleSystem Make()
+        {
+            var ps = new GameObject("dust").AddComponent<ParticleSystem>();
+            Assert.True(ps.isPlaying);
+            ps.useAutoRandomSeed = false;
+            ps.randomSeed = 99;
+            ps.main.startDelay = 0.5f;
+            ps.shape.shapeType = ParticleSystemShapeType.Box;
+            return ps;
+        }
+        var a = Make();
+        var b = Make();
+        host.Frames(1 + 29);
+        Assert.Equal(0, a.particleCount);
+        host.Frames(31);
+        Assert.Equal(5, a.particleCount);
+        for (int i = 0; i < a.particleCount; i++) Assert.Equal(a.GetParticlePosition(i), b.GetParticlePosition(i));
+    }
+
+    [Fact]
+    public void Inside_a_canvas_particles_reach_the_frame_draw_list_with_their_blend_and_tint()
+    {
+        using var host = new TestHost();
+        var canvas = GameObject.CreateUI("hud");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var ps = GameObject.CreateUI("hint", canvas.transform).AddComponent<ParticleSystem>();
+        ps.useAutoRandomSeed = false;
+        ps.main.startSize = 20f;
+        ps.main.startColor = new Color(1f, 0f, 0f, 1f);
+        ps.colorOverLifetime.enabled = true;
+        var fade = new Gradient();
+        fade.SetKeys(new[] { new GradientColorKey(Color.white, 0f) }, new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
+        ps.colorOverLifetime.color = fade;
+        ps.particleRenderer.blendMode = BlendMode.Additive;
+        host.Frames(1 + 30);
+
+        int quads = 0;
+        byte faintest = 255;
+        var list = host.host.drawList;
+        foreach (var command in list.commands)
+        {
+            if (command.blend != BlendMode.Additive) continue;
+            var vertices = list.vertices.Slice(command.firstVertex, command.vertexCount);
+            foreach (var v in vertices)
+            {
+                Assert.Equal(255, v.color.r);
+                Assert.Equal(0, v.color.g);
+                Assert.InRange(v.color.a, (byte)220, (byte)255);
+                faintest = Math.Min(faintest, v.color.a);
+            }
+            quads += command.vertexCount / 6;
+        }
+        Assert.Equal(ps.particleCount, quads);
+        Assert.Equal(5, quads);
+        // The first particle, born at 0.1 s, is 0.4 s into its five-second life: its fade has begun.
+        Assert.InRange(faintest, (byte)225, (byte)235);
+    }
 }

@@ -137,4 +137,46 @@ public class SequenceTests
         Assert.Equal(0f, x);
         Assert.False(s.IsActive());
     }
+
+    [Fact]
+    public void Restarting_a_sequence_runs_its_callbacks_again_from_the_start()
+    {
+        using var host = new TestHost();
+        var journal = new List<string>();
+        var s = Tweens.Sequence();
+        s.InsertCallback(0f, () => journal.Add("begin"))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => journal.Add("end"))
+            .SetAutoKill(false);
+        host.Frames(1 + 30);
+        Assert.Equal(new[] { "begin", "end" }, journal);
+
+        s.Restart();
+        host.Frames(1);
+        Assert.Equal(new[] { "begin", "end", "begin" }, journal);
+        host.Frames(30);
+        Assert.Equal(new[] { "begin", "end", "begin", "end" }, journal);
+    }
+
+    [Fact]
+    public void Nested_loops_and_delays_take_their_room_on_the_timeline()
+    {
+        using var host = new TestHost();
+        float x = 0f, y = 0f;
+        var s = Tweens.Sequence();
+        s.Append(Tween.To(() => x, v => x = v, 10f, 0.5f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo))
+            .Append(Tween.To(() => y, v => y = v, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(0.25f))
+            .SetDelay(0.5f);
+        Assert.Equal(1.75f, s.duration);
+
+        host.Frames(1 + 30 + 45);
+        Assert.Equal(5f, x, 3);
+        Assert.Equal(0f, y);
+        host.Frames(15 + 15 + 15);
+        Assert.Equal(0f, x);
+        Assert.Equal(5f, y, 3);
+        host.Frames(15);
+        Assert.Equal(10f, y);
+        Assert.False(s.IsActive());
+    }
 }

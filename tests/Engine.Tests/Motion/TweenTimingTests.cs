@@ -137,4 +137,23 @@ public class TweenTimingTests
         host.Frames(Second);
         Assert.Equal(2f, value, 3);
     }
+
+    [Fact]
+    public void A_custom_curve_shapes_progress_and_virtual_floats_report_each_value()
+    {
+        using var host = new TestHost();
+        var hold = new Engine.Animation.AnimationCurve(
+            new Engine.Animation.Keyframe(0f, 0f, Engine.Animation.KeyInterpolation.Constant),
+            new Engine.Animation.Keyframe(0.5f, 1f, Engine.Animation.KeyInterpolation.Constant));
+        var seen = new List<float>();
+        DOVirtual.Float(10f, 20f, 1f, seen.Add).SetEase(hold);
+
+        host.Frames(1 + 29);
+        Assert.All(seen, v => Assert.Equal(10f, v));
+        host.Frames(1);
+        Assert.Equal(20f, seen[^1]);
+        host.Frames(30);
+        Assert.Equal(20f, seen[^1]);
+        Assert.Equal(61, seen.Count);
+    }
 }

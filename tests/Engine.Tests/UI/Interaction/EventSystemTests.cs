@@ -28,8 +28,8 @@ public class EventSystemTests
         { "down on B, up on A", $"0 down {B}\n1 move {A}\n2 up {A}", "" },
         { "down on A, up on the touching neighbour", $"0 down {AEdge}\n1 move {CEdge}\n2 up {CEdge}", "" },
         { "down on the neighbour, up on A", $"0 down {CEdge}\n1 move {AEdge}\n2 up {AEdge}", "" },
-        { "swipe past the threshold within A", $"0 down {A}\n1 move {AFarEdge}\n2 up {AFarEdge}", "" },
-        { "leave A and come back", $"0 down {A}\n1 move {Nowhere}\n2 move {A}\n3 up {A}", "" },
+        { "a swipe within A is still a tap", $"0 down {A}\n1 move {AFarEdge}\n2 up {AFarEdge}", "A" },
+        { "leave A and come back", $"0 down {A}\n1 move {Nowhere}\n2 move {A}\n3 up {A}", "A" },
         { "down on nothing, up on A", $"0 down {Nowhere}\n1 move {A}\n2 up {A}", "" },
         { "two taps", $"0 click {A}\n4 click {A}", "A A" },
     };
@@ -194,5 +194,44 @@ public class EventSystemTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+}
+
+/// <summary>A debug panel drawn with the immediate-mode GUI over the UI.</summary>
+public sealed class GuiOverlay : Behaviour
+{
+    public int clicks;
+
+    protected internal override bool wantsGUI => true;
+
+    // Covers button A (screen pixels from the top-left; A's centre is at 270, 280).
+    protected internal override void OnGUI()
+    {
+        if (Engine.Gui.GUI.Button(new Engine.Core.Rect(170, 230, 200, 100), "debug")) clicks++;
+    }
+}
+
+public class GuiOverUiTests
+{
+    [Fact]
+    public void A_click_on_the_debug_gui_does_not_reach_the_ui_beneath()
+    {
+        using var t = new TestHost();
+        var canvas = Ui.Canvas();
+        var clicks = new List<string>();
+        Ui.Button(canvas.transform, "A", new Vector2(0, 200), new Vector2(200, 100), clicks);
+        var overlay = new GameObject("gm").AddComponent<GuiOverlay>();
+        t.Frames(2);
+
+        t.Script($"0 click {Ui.AtCanvas(0, 200)}");
+        t.Frames(4);
+        Assert.Equal(1, overlay.clicks);
+        Assert.Empty(clicks);
+
+        overlay.enabled = false;
+        t.Frames(2);
+        t.Script($"0 click {Ui.AtCanvas(0, 200)}");
+        t.Frames(4);
+        Assert.Equal(new[] { "A" }, clicks);
     }
 }

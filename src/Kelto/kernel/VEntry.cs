@@ -1,0 +1,367 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Device;
+using Engine.Net;
+using Engine.Scene;
+using Engine.Storage;
+
+namespace Kelto;
+
+/// <summary>
+/// The single root of the running game. It reads the configuration, registers and initialises the
+/// modules, creates the game machine and then forwards every frame, physics step, late frame and
+/// GUI pass to the game machine and to each module in dispatch order. It stays alive across scene
+/// changes; a restart destroys it and creates a new one.
+/// </summary>
+public class VEntry : Behaviour, IModuleHost
+{
+    /// <summary>The preference value that marks an app version as having run before.</summary>
+    public const string VERSION_MARK = "标记这个版本是否运行过";
+
+    private static readonly string[] _assetValidityKeys =
+    {
+        nameof(EPlayerPrefs.Valid_full_manifest_version_code),
+        nameof(EPlayerPrefs.Valid_asset_batch_from_server),
+        nameof(EPlayerPrefs.Valid_asset_batch_index),
+    };
+
+    // The framework modules go last, in this order, after the game's own modules: the ones
+    // everything leans on (callbacks, then loading) must outlive the rest.
+    private static readonly Type[] _frameworkDestroyOrder =
+    {
+        typeof(VCallBackModule),
+        typeof(VSceneModule),
+        typeof(VSceneLoadModule),
+        typeof(VUIModule),
+        typeof(VAudioModule),
+        typeof(VPoolModule),
+        typeof(VLoadModule),
+    };
+
+    private static readonly string[] _defaultLanguageColumns = { "chinese", "english" };
+    private static readonly List<string> _configOverrides = new();
+
+    private static VEntry _instance;
+
+    private readonly VModuleRegistry _modules = new();
+    private VGameMachine _gameMachine;
+    private VConfig _config;
+    protected VArchiveModule _archiveModule;
+    protected bool _kelto_start_up;
+    protected bool _inPaused;
+    private bool _refused;
+    private EEntryStage _stage = EEntryStage.Created;
+
+    /// <summary>Whether start-up waits for the launch video.</summary>
+    public bool _playLaunchVideo = true;
+
+    /// <summary>The launch video component set in the entry template; may be absent.</summary>
+    public VLaunchVideo _launchVideoPlayer;
+
+    /// <summary>The one live entry, or none.</summary>
+    public static VEntry instance => _instance;
+
+    /// <summary>
+    /// "KEY=VALUE" lines applied after the local and server configuration files, with the same rules
+    /// as a line of the file (the executable's --config options). Every entry applies them, also
+    /// after a restart.
+    /// </summary>
+    public static List<string> configOverrides => _configOverrides;
+
+    /// <summary>The game state machine; none before <see cref="Initialize"/>.</summary>
+    public VGameMachine gameMachine => _gameMachine;
+
+    /// <summary>The run-time configuration, created on first use.</summary>
+    public VConfig config
+    {
+        get
+        {
+            if (_config == null) _config = CreateConfig() ?? new VConfig();
+            return _config;
+        }
+    }
+
+    /// <summary>True for an entry that found another one live and removed itself; it does nothing at all.</summary>
+    protected bool isRefused => _refused;
+
+    /// <summary>Where the entry is in its start-up and life.</summary>
+    public EEntryStage stage => _stage;
+
+    /// <summary>The registered module types in dispatch order.</summary>
+    public IReadOnlyList<Type> typesList => _modules.typesList;
+
+    /// <summary>Share of the launch progress bar spent on the assets inside the app package.</summary>
+    public virtual float packAssetProgressTotal => 0.3f;
+
+    /// <summary>Share of the launch progress bar spent on updating assets from the content server.</summary>
+    public virtual float cdnAssetProgressTotal => 0.3f;
+
+    /// <summary>Share of the launch progress bar spent on loading the launch data.</summary>
+    public virtual float launchLoaderProgressTotal => 0.4f;
+
+    /// <summary>
+    /// The text columns the Text table has, one per supported language, named after the language in
+    /// lower case. The game runs in English when the current language has none.
+    /// </summary>
+    protected virtual IReadOnlyList<string> supportedLanguageColumns => _defaultLanguageColumns;
+
+    protected override bool wantsGUI => _gameMachine != null && _config != null && _config.show_gui;
+
+    /// <summary>The first registered module whose type is <typeparamref name="T"/> or derives from it, or none.</summary>
+    public T GetModule<T>() where T : VModule => _modules.GetModule<T>();
+
+    protected override void Awake()
+    {
+        var live = _instance;
+        if (live != null && live != this)
+        {
+            _refused = true;
+            if (live.gameObject == gameObject)
+            {
+                Log.Warning("只允许挂载一个 " + GetType().Name);
+                DestroyImmediate(this);
+            }
+            else
+            {
+                Log.Warning("只允许存在一个 " + GetType().Name);
+                Destroy(gameObject);
+            }
+            return;
+        }
+        _instance = this;
+        V.host = this;
+        DontDestroyOnLoad(gameObject);
+
+        if (!_playLaunchVideo)
+        {
+            if (_launchVideoPlayer != null) Destroy(_launchVideoPlayer.gameObject);
+        }
+        else if (_launchVideoPlayer == null)
+        {
+            _playLaunchVideo = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (_refused) return;
+        string version = Application.version;
+        if (!PlayerPrefs.HasKey(version))
+        {
+            // A new app version always starts from the assets in its own package.
+            PlayerPrefs.SetString(version, VERSION_MARK);
+            DeleteAssetValidityKeys();
+            PlayerPrefs.Save();
+            VBundleCache.ClearCache();
+        }
+
+        if (_playLaunchVideo)
+        {
+            _stage = EEntryStage.WaitingForLaunchVideo;
+            return;
+        }
+        StartUp();
+    }
+
+    protected override void Update()
+    {
+        if (_refused) return;
+        if (_playLaunchVideo && !_kelto_start_up)
+        {
+            // The video removes its own object once it has played; the start-up waits for both.
+            if (_launchVideoPlayer is not null && _launchVideoPlayer.isVedioComplete && _launchVideoPlayer == null) StartUp();
+        }
+        if (_gameMachine != null) _modules.DoUpdate();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_gameMachine != null) _modules.DoFixedUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_gameMachine != null) _modules.DoLateUpdate();
+    }
+
+    protected override void OnGUI()
+    {
+        if (_gameMachine != null && config.show_gui) _modules.DoOnGUI();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_refused) return;
+        _inPaused = paused;
+        // The save module is only known once the launch has loaded; before that there is nothing to save.
+        if (paused && _archiveModule != null && !_archiveModule.isDestroyed) _archiveModule.SaveAll();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_refused) return;
+        if (!_inPaused && _archiveModule != null && !_archiveModule.isDestroyed) _archiveModule.SaveAll();
+        DestroyImmediate(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_refused) return;
+        _refused = true;
+        _stage = EEntryStage.Destroyed;
+        _modules.DestroyAll(_frameworkDestroyOrder);
+        _gameMachine = null;
+        _archiveModule = null;
+        if (_instance == this)
+        {
+            _instance = null;
+            if (ReferenceEquals(V.host, this)) V.host = null;
+        }
+        AssetStore.UnloadUnusedAssets();
+        GC.Collect();
+    }
+
+    /// <summary>
+    /// The second half of start-up: logging, cache cleaning, module registration and
+    /// initialisation, the game machine, the language, then the first loading panel.
+    /// </summary>
+    public virtual void Initialize()
+    {
+        var cfg = config;
+        V.logEnable = cfg.show_log;
+        if (!cfg.show_log) Log.filterLevel = LogLevel.Warning;
+
+        if (cfg.clean_cache)
+        {
+            DeleteAssetValidityKeys();
+            PlayerPrefs.DeleteKey(Application.version);
+            PlayerPrefs.Save();
+            VBundleCache.ClearCache();
+        }
+
+        AddAllModules();
+        _modules.InitializeAll();
+
+        _gameMachine = CreateGameMachine() ?? new VGameMachine();
+        _modules.gameMachine = _gameMachine;
+        _gameMachine.Initialize();
+        _stage = EEntryStage.Initialised;
+
+        if (V.logEnable) Log.Info("系统语言 " + cfg.deviceLanguage);
+        string column = cfg.currentLanguage.ToString().ToLowerInvariant();
+        if (!HasLanguageColumn(column))
+        {
+            Log.Warning("当前语言配置表不包含," + cfg.currentLanguage + "游戏使用" + SystemLanguage.English + "运行");
+            cfg.currentLanguage = SystemLanguage.English;
+        }
+        if (V.logEnable) Log.Info("游戏语言 " + cfg.currentLanguage);
+
+        var ui = V.UIModule();
+        if (ui != null) ui.OpenPanel(FIRST_LOADING_PANEL, true, OnFirstLoadingPanelOpen);
+        else Log.Error("VEntry: 没有注册UI模块,无法打开 " + FIRST_LOADING_PANEL);
+    }
+
+    /// <summary>The panel that covers the launch from the first frame until the home screen opens.</summary>
+    public const string FIRST_LOADING_PANEL = "VFirstLoadingPanel";
+
+    /// <summary>Called once the launch loading has finished; empty in the framework.</summary>
+    public virtual void LaunchComplete() { }
+
+    /// <summary>Registers the framework modules, in their dispatch order.</summary>
+    protected virtual void AddAllModules()
+    {
+        AddModule(new VLoadModule());
+        AddModule(new VCallBackModule());
+        AddModule(new VPoolModule());
+        AddModule(new VAudioModule());
+        AddModule(new VUIModule());
+        AddModule(new VSceneLoadModule());
+        AddModule(new VSceneModule());
+    }
+
+    /// <summary>
+    /// Registers one module. One whose base class is registered replaces it (and moves to the end of
+    /// the dispatch order); a base class added after its subclass, and a type added twice, are refused.
+    /// </summary>
+    protected bool AddModule(VModule module) => _modules.AddModule(module);
+
+    protected virtual VConfig CreateConfig() => new VConfig();
+
+    protected virtual VGameMachine CreateGameMachine() => new VGameMachine();
+
+    /// <summary>
+    /// The first loading panel has opened (true) or could not open (false). The launch states chain
+    /// on from here once they exist.
+    /// </summary>
+    protected virtual void OnFirstLoadingPanelOpen(bool opened) { }
+
+    /// <summary>
+    /// The launch loading has finished: from now on the save module is known (and saved on pause and
+    /// quit); on success the launch completes.
+    /// </summary>
+    protected void _LaunchComplete(bool success)
+    {
+        _archiveModule = V.ArchiveModule();
+        if (!success) return;
+        _stage = EEntryStage.Running;
+        LaunchComplete();
+    }
+
+    private void StartUp()
+    {
+        _kelto_start_up = true;
+        _stage = EEntryStage.ReadingConfiguration;
+        StartCoroutine(LoadLocalConfig());
+    }
+
+    private IEnumerator LoadLocalConfig()
+    {
+        var cfg = config;
+        string path = cfg.local_config_file_path;
+        var request = WebRequest.Get(path).SendWebRequest();
+        yield return request;
+        if (request.error == null) cfg.AttachConfigs(request.text, false);
+        else Log.Error("本地配置文件 " + path + " 加载失败,error " + request.error);
+        request.Dispose();
+
+        if (cfg.canHotFixs) StartCoroutine(LoadServerConfig());
+        else InitializeWithOverrides();
+    }
+
+    private IEnumerator LoadServerConfig()
+    {
+        var cfg = config;
+        string path = cfg.server_config_file_path;
+        var request = WebRequest.Get(path);
+        if (cfg.assets_update_mode != EUpdateMode.Request) request.timeout = 2;
+        request.SendWebRequest();
+        yield return request;
+        if (request.error == null) cfg.AttachConfigs(request.text, true);
+        else Log.Error("服务器配置文件 " + path + " 加载失败,error " + request.error);
+        request.Dispose();
+        InitializeWithOverrides();
+    }
+
+    private void InitializeWithOverrides()
+    {
+        if (_configOverrides.Count > 0) config.AttachConfigs(string.Join("\n", _configOverrides), false);
+        Initialize();
+    }
+
+    private bool HasLanguageColumn(string column)
+    {
+        var columns = supportedLanguageColumns;
+        if (columns == null) return false;
+        for (int i = 0; i < columns.Count; i++)
+        {
+            if (string.Equals(columns[i], column, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    private static void DeleteAssetValidityKeys()
+    {
+        for (int i = 0; i < _assetValidityKeys.Length; i++) PlayerPrefs.DeleteKey(_assetValidityKeys[i]);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Lirrabel;
+
+/// <summary>The game-analytics SDK as the game uses it; the publisher's bridge implements it.</summary>
+public interface IGameAnalytics
+{
+    /// <summary>Starts the SDK; called once by each entry before its first frame.</summary>
+    void Initialize();
+}

@@ -1,0 +1,20 @@
+using Engine.Core;
+using Kelto;
+
+namespace Lirrabel;
+
+/// <summary>
+/// The analytics SDK of a build without the publisher's bridge: it only notes in the log what the
+/// SDK was asked to do.
+/// </summary>
+public class MLogGameAnalytics : IGameAnalytics
+{
+    /// <summary>How many times <see cref="Initialize"/> was asked for.</summary>
+    public int initializeCount { get; private set; }
+
+    public void Initialize()
+    {
+        initializeCount++;
+        if (V.logEnable) Log.Info("GameAnalytics 初始化 (未接入发行商桥接,仅记录)");
+    }
+}
