@@ -120,10 +120,16 @@ public static class BoardScene
         return tex;
     }
 
+    private static string FindRepository(string start)
+    {
+        var dir = start;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Lirrabel.slnx"))) dir = Path.GetDirectoryName(dir);
+        return dir;
+    }
+
     private static Font LoadFont()
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Lirrabel.slnx"))) dir = Path.GetDirectoryName(dir);
+        var dir = FindRepository(AppContext.BaseDirectory) ?? FindRepository(Directory.GetCurrentDirectory());
         if (dir == null) return null;
         var latin = Path.Combine(dir, "package", "fonts", "DejaVuSans.ttf");
         var cjk = Path.Combine(dir, "package", "fonts", "DroidSansFallbackFull.ttf");

@@ -6,6 +6,7 @@ namespace Engine.Bench;
 
 /// <summary>One headless frame of a full board and its HUD: updates, tweens, layout and the draw-list build.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmark
 {
     private EngineHost _host;

@@ -19,11 +19,20 @@ public static class Program
             int elements = BoardScene.Build();
             for (int i = 0; i < 300; i++) host.RunFrame();
             const int frames = 600;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) host.RunFrame();
+            var watch = new System.Diagnostics.Stopwatch();
+            long bytes = 0;
+            int allocatingFrames = 0;
+            watch.Start();
+            for (int i = 0; i < frames; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                long used = GC.GetAllocatedBytesForCurrentThread() - start;
+                bytes += used;
+                if (used != 0) allocatingFrames++;
+            }
             watch.Stop();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"frames that allocated: {allocatingFrames} of {frames}");
             Console.WriteLine($"elements {elements}, commands {host.drawList.commandCount}, vertices {host.drawList.vertexCount}, glyphs {host.drawList.glyphCount}");
             Console.WriteLine($"allocated per frame: {bytes / (double)frames:F1} bytes; mean frame {watch.Elapsed.TotalMilliseconds / frames:F3} ms");
             return 0;

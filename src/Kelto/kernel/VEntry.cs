@@ -19,6 +19,9 @@ public class VEntry : Behaviour, IModuleHost
     /// <summary>The preference value that marks an app version as having run before.</summary>
     public const string VERSION_MARK = "标记这个版本是否运行过";
 
+    /// <summary>The panel that covers the launch from the first frame until the home screen opens.</summary>
+    public const string FIRST_LOADING_PANEL = "VFirstLoadingPanel";
+
     private static readonly string[] _assetValidityKeys =
     {
         nameof(EPlayerPrefs.Valid_full_manifest_version_code),
@@ -146,6 +149,7 @@ public class VEntry : Behaviour, IModuleHost
     protected override void Start()
     {
         if (_refused) return;
+        // The phone-only frame-rate step does not apply: a desktop is never a phone or tablet.
         string version = Application.version;
         if (!PlayerPrefs.HasKey(version))
         {
@@ -261,9 +265,6 @@ public class VEntry : Behaviour, IModuleHost
         if (ui != null) ui.OpenPanel(FIRST_LOADING_PANEL, true, OnFirstLoadingPanelOpen);
         else Log.Error("VEntry: 没有注册UI模块,无法打开 " + FIRST_LOADING_PANEL);
     }
-
-    /// <summary>The panel that covers the launch from the first frame until the home screen opens.</summary>
-    public const string FIRST_LOADING_PANEL = "VFirstLoadingPanel";
 
     /// <summary>Called once the launch loading has finished; empty in the framework.</summary>
     public virtual void LaunchComplete() { }

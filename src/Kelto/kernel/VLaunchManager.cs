@@ -21,7 +21,10 @@ public class VLaunchManager : Behaviour
     public ObjectTemplate _entryPrefab;
 
     private GameObject _entryInstance;
-    private bool _missingTemplateLogged;
+
+    // Set when the template cannot give a live entry; the check after each frame then stops
+    // retrying (and logging) until someone asks for a restart again.
+    private bool _templateBroken;
 
     /// <summary>The live launch manager, or none.</summary>
     public static VLaunchManager instance => _instance;
@@ -43,7 +46,7 @@ public class VLaunchManager : Behaviour
 
     protected override void LateUpdate()
     {
-        if (VEntry.instance == null) ReStart(true);
+        if (VEntry.instance == null && !_templateBroken) ReStart(true);
     }
 
     protected override void OnDestroy()
@@ -68,13 +71,23 @@ public class VLaunchManager : Behaviour
             Destroy(_entryInstance);
             return;
         }
+        _templateBroken = false;
         if (_entryPrefab == null)
         {
-            if (!_missingTemplateLogged) Log.Error("VLaunchManager: 没有设置入口模板,无法创建入口");
-            _missingTemplateLogged = true;
+            Log.Error("VLaunchManager: 没有设置入口模板,无法创建入口");
+            _templateBroken = true;
             return;
         }
         _entryInstance = _entryPrefab.Instantiate();
+        if (_entryInstance == null) _templateBroken = true; // the template has logged why
+        else if (_entryInstance.GetComponent<VEntry>() == null)
+        {
+            // Without this check a template lacking the entry would be created and torn down every frame.
+            Log.Error("VLaunchManager: 入口模板 " + _entryPrefab.name + " 的根对象没有入口组件");
+            Destroy(_entryInstance);
+            _entryInstance = null;
+            _templateBroken = true;
+        }
     }
 
     /// <summary>Shows the start-up picture, when one is set.</summary>

@@ -1,0 +1,63 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Scene;
+using Kelto;
+
+namespace Lirrabel;
+
+/// <summary>
+/// Boots the game on a running engine host: the package becomes the asset source, the game's
+/// component types become creatable from data, the configuration overrides are handed to the
+/// entry, and the start scene is loaded. The launch manager in that scene creates the entry.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string START_SCENE = "Start";
+
+    /// <summary>The package folder that holds the scene files.</summary>
+    public const string SCENES_FOLDER = "scenes";
+
+    /// <summary>
+    /// Starts the game from the package at <see cref="Application.streamingAssetsPath"/>.
+    /// <paramref name="configOverrides"/> are "KEY=VALUE" lines applied after the configuration
+    /// files. False (logged) when the start scene could not be loaded.
+    /// </summary>
+    public static bool Start(IReadOnlyList<string> configOverrides)
+    {
+        AssetStore.AddPackageFolder();
+        RegisterComponentTypes();
+
+        VEntry.configOverrides.Clear();
+        if (configOverrides != null)
+        {
+            for (int i = 0; i < configOverrides.Count; i++)
+            {
+                if (!string.IsNullOrEmpty(configOverrides[i])) VEntry.configOverrides.Add(configOverrides[i]);
+            }
+        }
+
+        string scenes = Path.Combine(Application.streamingAssetsPath, SCENES_FOLDER);
+        if (SceneFiles.RegisterFolder(scenes) == 0 || !SceneManager.HasScene(START_SCENE))
+        {
+            Log.Error("GameBoot: 找不到启动场景 " + START_SCENE + " (" + scenes + ")");
+            return false;
+        }
+        var scene = SceneManager.LoadScene(START_SCENE);
+        if (scene == null)
+        {
+            Log.Error("GameBoot: 启动场景 " + START_SCENE + " 加载失败");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes the framework's and the game's scene components creatable from templates and scenes.</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentRegistry.Register<MEntry>(nameof(MEntry));
+        ComponentRegistry.Register<VLaunchManager>(nameof(VLaunchManager));
+        ComponentRegistry.Register<VLaunchVideo>(nameof(VLaunchVideo));
+        ComponentRegistry.Register<VFPSTool>(nameof(VFPSTool));
+    }
+}

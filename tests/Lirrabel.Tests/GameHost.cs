@@ -1,0 +1,126 @@
+using Engine.Core;
+using Engine.Headless;
+using Engine.Input;
+using Kelto;
+
+namespace Lirrabel.Tests;
+
+/// <summary>
+/// A fresh headless engine with its own data folder and package folder (holding a config.ini the
+/// test writes), and the log captured. Frames can be run until a condition holds, since the
+/// configuration files are read off the frame thread.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    // Generous: file and loopback reads finish in milliseconds; this only stops a broken start-up hanging the run.
+    private const int MAX_WAIT_FRAMES = 20000;
+
+    private readonly EngineHost _engine;
+    private readonly HeadlessPlatform _platform;
+    private readonly ScriptedInput _input = new();
+    private readonly string _savedDataPath = Application.persistentDataPath;
+    private readonly string _savedPackagePath = Application.streamingAssetsPath;
+    private readonly string _savedVersion = Application.version;
+    private readonly NetworkReachability _savedReachability = Application.internetReachability;
+    private readonly LogLevel _savedFilter = Log.filterLevel;
+    private readonly IGameAnalytics _savedAnalytics = MEntry.gameAnalytics;
+
+    public GameHost()
+    {
+        _platform = new HeadlessPlatform(540, 960, 1f / 60f, _input);
+        _engine = new EngineHost(_platform);
+        root = Path.Combine(Path.GetTempPath(), "lirrabel-tests-" + Guid.NewGuid().ToString("N"));
+        dataFolder = Path.Combine(root, "data");
+        packageFolder = Path.Combine(root, "package");
+        Directory.CreateDirectory(dataFolder);
+        Directory.CreateDirectory(packageFolder);
+        Application.persistentDataPath = dataFolder;
+        Application.streamingAssetsPath = packageFolder;
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Log.consoleEnabled = false;
+        Log.AddSink(log);
+        V.logEnable = false;
+        VEntry.configOverrides.Clear();
+        MEntry.gameAnalytics = analytics;
+        WriteConfig("UPDATE_MODE=off");
+    }
+
+    public string root { get; }
+
+    public string dataFolder { get; }
+
+    public string packageFolder { get; }
+
+    public MemoryLogSink log { get; } = new();
+
+    public MLogGameAnalytics analytics { get; } = new();
+
+    public HeadlessWindow window => _platform.headlessWindow;
+
+    /// <summary>Writes the package's config.ini (lines joined by "\n", no trailing empty line).</summary>
+    public void WriteConfig(params string[] lines) =>
+        File.WriteAllText(Path.Combine(packageFolder, VDefine.config_file), string.Join("\n", lines));
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(KeyCode key) => _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Key, default, key, null, 0) });
+
+    public void Frames(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _input.frame = Time.frameCount;
+            _engine.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test when it never does.</summary>
+    public void FramesUntil(Func<bool> done, string what)
+    {
+        for (int i = 0; i < MAX_WAIT_FRAMES; i++)
+        {
+            if (done()) return;
+            Frames();
+            // The reads run on background tasks; give them the processor between frames.
+            Thread.Yield();
+        }
+        Assert.Fail("never reached: " + what + "\n" + string.Join("\n", Messages()));
+    }
+
+    /// <summary>Runs frames until the live entry has initialised.</summary>
+    public VEntry UntilInitialised()
+    {
+        FramesUntil(() => VEntry.instance != null && VEntry.instance.stage >= EEntryStage.Initialised, "the entry's Initialised stage");
+        return VEntry.instance;
+    }
+
+    public List<string> Lines(LogLevel level)
+    {
+        var lines = new List<string>();
+        foreach (var line in log.lines) if (line.level == level) lines.Add(line.message);
+        return lines;
+    }
+
+    public List<string> Messages()
+    {
+        var lines = new List<string>();
+        foreach (var line in log.lines) lines.Add(line.level + " " + line.message);
+        return lines;
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        V.host = null;
+        V.logEnable = false;
+        VEntry.configOverrides.Clear();
+        MEntry.gameAnalytics = _savedAnalytics;
+        Application.persistentDataPath = _savedDataPath;
+        Application.streamingAssetsPath = _savedPackagePath;
+        Application.version = _savedVersion;
+        Application.internetReachability = _savedReachability;
+        Log.filterLevel = _savedFilter;
+        Log.RemoveSink(log);
+        Log.consoleEnabled = true;
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+}
