@@ -221,6 +221,7 @@ public static class AssetStore
             if (lower.EndsWith(".template.json", StringComparison.Ordinal)) return ObjectTemplate.Parse(key, new TextAsset(key, bytes).text);
             if (lower.EndsWith(".scene.json", StringComparison.Ordinal)) return SceneAsset.Parse(key, new TextAsset(key, bytes).text);
             if (lower.EndsWith(".anim.json", StringComparison.Ordinal)) return Engine.Animation.AnimatorController.FromJson(key, new TextAsset(key, bytes).text);
+            if (lower.EndsWith(ScriptableObjectRegistry.EXTENSION, StringComparison.Ordinal)) return ScriptableObjectRegistry.Parse(key, bytes);
             if (lower.EndsWith(".txt", StringComparison.Ordinal) || lower.EndsWith(".json", StringComparison.Ordinal) ||
                 lower.EndsWith(".bytes", StringComparison.Ordinal))
                 return new TextAsset(key, bytes);

@@ -34,6 +34,7 @@ internal static class EngineSystems
         loop.AddReset(Engine.UI.LayoutRebuilder.ResetAll);
         loop.Add(FramePhase.PreRender, Engine.UI.LayoutRebuilder.Step);
         loop.AddReset(Engine.Assets.AssetStore.Reset);
+        loop.AddReset(Engine.Assets.Bundles.AssetBundle.ResetAll);
         loop.AddReset(Engine.Audio.AudioSystem.Reset);
         loop.Add(FramePhase.PreRender, Engine.Audio.AudioSystem.Step);
         loop.AddReset(Engine.Gui.GuiSystem.Reset);

@@ -1,4 +1,4 @@
-using Engine.Core;
+using Engine.Assets.Bundles;
 
 namespace Kelto;
 
@@ -8,25 +8,18 @@ namespace Kelto;
 /// </summary>
 public static class VBundleCache
 {
-    /// <summary>The folder name under <see cref="Application.persistentDataPath"/>.</summary>
-    public const string FOLDER_NAME = "bundles";
+    /// <summary>The folder name under the data folder.</summary>
+    public const string FOLDER_NAME = BundleCache.FOLDER_NAME;
 
     /// <summary>The cache folder of the current data folder.</summary>
-    public static string cacheFolder => Path.Combine(Application.persistentDataPath, FOLDER_NAME);
+    public static string cacheFolder => BundleCache.cacheFolder;
 
     /// <summary>Deletes every cached bundle. False (logged) when the folder could not be removed.</summary>
-    public static bool ClearCache()
-    {
-        string folder = cacheFolder;
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("清理资源缓存失败 " + folder + ": " + e.Message);
-            return false;
-        }
-    }
+    public static bool ClearCache() => BundleCache.ClearCache();
+
+    /// <summary>Whether the cache holds this version of the bundle at <paramref name="url"/>.</summary>
+    public static bool IsVersionCached(string url, Hash128 hash128) => BundleCache.IsVersionCached(url, hash128);
+
+    /// <summary>The platform's figure for the space the cache occupies (bytes on disk).</summary>
+    public static long spaceOccupied => BundleCache.spaceOccupied;
 }

@@ -71,6 +71,21 @@ public static class V
 
     public static T PoolModule<T>() where T : VPoolModule => PoolModule() as T;
 
+    /// <summary>The pool module's pool of class <typeparamref name="T"/> (or a subclass), or none.</summary>
+    public static T Pool<T>() where T : VNoneInstancePool => PoolModule()?.GetPool<T>();
+
+    /// <summary>
+    /// The loaded table of type <typeparamref name="T"/> named <paramref name="xlsxName"/> (empty for a
+    /// table that exists once). Never none: a missing table is logged and reads as a new empty one.
+    /// </summary>
+    public static T SheetData<T>(string xlsxName) where T : Engine.Assets.ScriptableObject, new()
+    {
+        var sheet = Pool<VSheetDataPool>()?.GetSheet<T>(xlsxName);
+        if (sheet != null) return sheet;
+        Engine.Core.Log.Error("无法获取数据表 " + typeof(T).FullName);
+        return new T();
+    }
+
     public static VUIModule UIModule() => Cached(ref _uiModule);
 
     public static T UIModule<T>() where T : VUIModule => UIModule() as T;

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Engine.Assets.Bundles;
+
+/// <summary>
+/// Downloaded bundles kept in the data folder (<see cref="Application.persistentDataPath"/> + "/bundles"),
+/// one file per address and 128-bit version. Each entry starts with the MD5 digest of the bundle bytes,
+/// so a file damaged on disk is noticed, discarded and fetched again. Storing a version of an address
+/// drops the older versions of it. Entries are written whole or not at all.
+/// </summary>
+public static class BundleCache
+{
+    /// <summary>The folder name under the data folder.</summary>
+    public const string FOLDER_NAME = "bundles";
+
+    private const int DIGEST_BYTES = 16;
+
+    /// <summary>The cache folder of the current data folder.</summary>
+    public static string cacheFolder => Path.Combine(Application.persistentDataPath, FOLDER_NAME);
+
+    /// <summary>Whether an entry for this address and version is stored (it is checked when read).</summary>
+    public static bool IsVersionCached(string url, Hash128 version) =>
+        !string.IsNullOrEmpty(url) && version.isValid && File.Exists(EntryPath(url, version));
+
+    /// <summary>
+    /// The stored bytes of this address and version. A damaged entry, or one whose bytes do not give
+    /// the content hash it is stored under, is deleted and reported as missing.
+    /// </summary>
+    public static bool TryRead(string url, Hash128 version, out byte[] bytes)
+    {
+        bytes = null;
+        if (!IsVersionCached(url, version)) return false;
+        string path = EntryPath(url, version);
+        byte[] stored;
+        try { stored = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"BundleCache: cannot read '{path}': {e.Message}");
+            return false;
+        }
+        if (stored.Length < DIGEST_BYTES ||
+            Hash128.FromBytes(stored) != Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) ||
+            (!version.isVersionNumber && Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) != version))
+        {
+            Log.Warning($"BundleCache: the cached copy of '{url}' is damaged and was discarded");
+            Delete(path);
+            return false;
+        }
+        bytes = stored.AsSpan(DIGEST_BYTES).ToArray();
+        return true;
+    }
+
+    /// <summary>Stores the bytes of this address and version, replacing older versions of the address.</summary>
+    public static bool Store(string url, Hash128 version, byte[] bytes)
+    {
+        if (string.IsNullOrEmpty(url) || !version.isValid || bytes == null) return false;
+        var stored = new byte[DIGEST_BYTES + bytes.Length];
+        Hash128.Compute(bytes).WriteBytes(stored);
+        bytes.CopyTo(stored, DIGEST_BYTES);
+        string path = EntryPath(url, version);
+        if (!AtomicFile.Write(path, stored, "cached bundle")) return false;
+        string folder = Path.GetDirectoryName(path);
+        try
+        {
+            foreach (var other in Directory.GetFiles(folder))
+                if (!string.Equals(other, path, StringComparison.Ordinal) && !other.EndsWith(AtomicFile.TEMP_SUFFIX, StringComparison.Ordinal))
+                    Delete(other);
+        }
+        catch (IOException) { }
+        return true;
+    }
+
+    /// <summary>Deletes every cached bundle; false (logged) when the folder could not be removed.</summary>
+    public static bool ClearCache()
+    {
+        string folder = cacheFolder;
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("BundleCache: cannot clear " + folder + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Bytes the cache occupies on disk.</summary>
+    public static long spaceOccupied
+    {
+        get
+        {
+            string folder = cacheFolder;
+            if (!Directory.Exists(folder)) return 0;
+            long total = 0;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+                    total += new FileInfo(file).Length;
+            }
+            catch (IOException) { }
+            return total;
+        }
+    }
+
+    /// <summary>The file of an entry: a folder per address (named by its digest), a file per version.</summary>
+    internal static string EntryPath(string url, Hash128 version)
+    {
+        string address = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
+        return Path.Combine(cacheFolder, address, version.ToString());
+    }
+
+    private static void Delete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Audio table.</summary>
+public class AudioSheetData : VSheetData<AudioRowData>
+{
+}

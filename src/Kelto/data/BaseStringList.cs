@@ -1,0 +1,9 @@
+namespace Kelto;
+
+/// <summary>One inner list of a list-of-lists column (texts); the serialiser cannot nest lists directly.</summary>
+[Serializable]
+public class BaseStringList
+{
+    /// <summary>The values; absent until a cell getter or the table's deserialisation sets it.</summary>
+    public List<string> list;
+}

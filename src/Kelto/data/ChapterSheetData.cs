@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Chapter table.</summary>
+public class ChapterSheetData : VSheetData<ChapterRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Constance table.</summary>
+public class ConstanceSheetData : VSheetData<ConstanceRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Effect table.</summary>
+public class EffectSheetData : VSheetData<EffectRowData>
+{
+}

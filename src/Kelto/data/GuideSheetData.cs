@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Guide table.</summary>
+public class GuideSheetData : VSheetData<GuideRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Item table.</summary>
+public class ItemSheetData : VSheetData<ItemRowData>
+{
+}

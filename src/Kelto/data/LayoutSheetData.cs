@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Layout table.</summary>
+public class LayoutSheetData : VSheetData<LayoutRowData>
+{
+}

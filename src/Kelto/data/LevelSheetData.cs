@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Level table.</summary>
+public class LevelSheetData : VSheetData<LevelRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Mahjong_skin table.</summary>
+public class Mahjong_skinSheetData : VSheetData<Mahjong_skinRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Product table.</summary>
+public class ProductSheetData : VSheetData<ProductRowData>
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Route table.</summary>
+public class RouteSheetData : VSheetData<RouteRowData>
+{
+}

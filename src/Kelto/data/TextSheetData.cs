@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>The Text table.</summary>
+public class TextSheetData : VSheetData<TextRowData>
+{
+}

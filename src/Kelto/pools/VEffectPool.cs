@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>Recycles effect templates and their instances.</summary>
+public class VEffectPool : VMultInstancePool
+{
+}

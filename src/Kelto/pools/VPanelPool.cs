@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>Recycles panel templates and their instances.</summary>
+public class VPanelPool : VMultInstancePool
+{
+}

@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>Holds textures.</summary>
+public class VTexturePool : VNoneInstancePool
+{
+}

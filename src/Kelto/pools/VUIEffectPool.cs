@@ -1,0 +1,6 @@
+namespace Kelto;
+
+/// <summary>Recycles UI effect templates and their instances.</summary>
+public class VUIEffectPool : VMultInstancePool
+{
+}

@@ -1,0 +1,197 @@
+using System.Net;
+using System.Text;
+using Engine.Assets;
+using Engine.Assets.Bundles;
+using Engine.Core;
+using Engine.Tests.Services;
+using Xunit;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>Fetching bundles through the cache from a package folder and from a loopback server.</summary>
+public sealed class BundleDeliveryTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "bundle-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _savedData = Application.persistentDataPath;
+    private readonly MemoryLogSink _log = new();
+
+    public BundleDeliveryTests()
+    {
+        Directory.CreateDirectory(_root);
+        Application.persistentDataPath = Path.Combine(_root, "data");
+        Log.AddSink(_log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        _host.Dispose();
+        Application.persistentDataPath = _savedData;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static byte[] TextBundle(string bundleName, string text) =>
+        BundleWriter.Pack(bundleName, bundleName, Encoding.UTF8.GetBytes(text));
+
+    private string WriteFile(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_root, "package", name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private BundleRequest Finish(BundleRequest request)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!request.isDone && DateTime.UtcNow < until)
+        {
+            _host.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(request.isDone, "the request never ended");
+        return request;
+    }
+
+    [Fact]
+    public void APackageFileIsReadCheckedAndCachedThenServedFromTheCache()
+    {
+        var bytes = TextBundle("assets/vbundles/a.txt", "first");
+        string path = WriteFile("a.txt", bytes);
+        var version = Hash128.Compute(bytes);
+
+        var first = Finish(BundleRequest.Get(path, version).SendWebRequest());
+        Assert.Null(first.error);
+        Assert.False(first.fromCache);
+        Assert.Equal("first", first.assetBundle.LoadAsset<TextAsset>("A").text);
+        Assert.True(BundleCache.IsVersionCached(path, version));
+
+        File.Delete(path);
+        var second = Finish(BundleRequest.Get(path, version).SendWebRequest());
+        Assert.True(second.fromCache);
+        Assert.Null(second.error);
+    }
+
+    [Fact]
+    public void BytesThatDoNotGiveTheVersionAreAFailedDownloadAndAreNotCached()
+    {
+        var good = TextBundle("assets/vbundles/a.txt", "good");
+        string path = WriteFile("a.txt", TextBundle("assets/vbundles/a.txt", "tampered"));
+        var version = Hash128.Compute(good);
+
+        var request = Finish(BundleRequest.Get(path, version).SendWebRequest());
+        Assert.True(request.isNetworkError);
+        Assert.Contains("does not match", request.error);
+        Assert.Null(request.assetBundle);
+        Assert.False(BundleCache.IsVersionCached(path, version));
+    }
+
+    [Fact]
+    public void AManifestVersionNumberIsNotCheckedAgainstTheBytes()
+    {
+        string path = WriteFile("kelto", TextBundle("kelto", "manifest-ish"));
+        var request = Finish(BundleRequest.Get(path, new Hash128(3, 0, 0, 0)).SendWebRequest());
+        Assert.Null(request.error);
+        Assert.True(BundleCache.IsVersionCached(path, new Hash128(3, 0, 0, 0)));
+    }
+
+    [Fact]
+    public void ADamagedCacheEntryIsDiscardedAndTheBundleFetchedAgain()
+    {
+        var bytes = TextBundle("assets/vbundles/a.txt", "whole");
+        string path = WriteFile("a.txt", bytes);
+        var version = Hash128.Compute(bytes);
+        Assert.True(BundleCache.Store(path, version, bytes));
+
+        string entry = BundleCache.EntryPath(path, version);
+        var stored = File.ReadAllBytes(entry);
+        stored[^1] ^= 0xFF;
+        File.WriteAllBytes(entry, stored);
+
+        var request = Finish(BundleRequest.Get(path, version).SendWebRequest());
+        Assert.False(request.fromCache);
+        Assert.Null(request.error);
+        Assert.Equal("whole", request.assetBundle.LoadAsset<TextAsset>("a").text);
+        Assert.True(BundleCache.TryRead(path, version, out var again));
+        Assert.Equal(bytes, again);
+    }
+
+    [Fact]
+    public void StoringANewVersionDropsTheOlderOne()
+    {
+        var v1 = TextBundle("assets/vbundles/a.txt", "one");
+        var v2 = TextBundle("assets/vbundles/a.txt", "two");
+        BundleCache.Store("http://cdn/a.txt", Hash128.Compute(v1), v1);
+        BundleCache.Store("http://cdn/a.txt", Hash128.Compute(v2), v2);
+        Assert.False(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v1)));
+        Assert.True(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v2)));
+        Assert.True(BundleCache.ClearCache());
+        Assert.Equal(0, BundleCache.spaceOccupied);
+    }
+
+    [Fact]
+    public void ACorruptedHttpDownloadFailsAndOnlyTheGoodRetryIsCached()
+    {
+        var good = TextBundle("assets/vbundles/a.txt", "good");
+        var corrupted = (byte[])good.Clone();
+        corrupted[^1] ^= 0x55;
+        int served = 0;
+        using var server = new LoopbackServer(c =>
+            LoopbackServer.Reply(c, 200, Interlocked.Increment(ref served) == 1 ? corrupted : good));
+        string url = server.Url("lirrabel/assets/vbundles/a.txt");
+        var version = Hash128.Compute(good);
+
+        var first = Finish(BundleRequest.Get(url, version).SendWebRequest());
+        Assert.True(first.isNetworkError);
+        Assert.False(BundleCache.IsVersionCached(url, version));
+        Assert.False(Directory.Exists(BundleCache.cacheFolder) && Directory.EnumerateFiles(BundleCache.cacheFolder, "*", SearchOption.AllDirectories).Any());
+
+        var retry = Finish(BundleRequest.Get(url, version).SendWebRequest());
+        Assert.Null(retry.error);
+        Assert.Equal(2, served);
+        Assert.True(BundleCache.TryRead(url, version, out var cached));
+        Assert.Equal(good, cached);
+    }
+
+    [Fact]
+    public void AnHttpErrorStatusIsAnHttpError()
+    {
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 404, "gone"));
+        string url = server.Url("x");
+        var request = Finish(BundleRequest.Get(url, Hash128.Compute("x"u8)).SendWebRequest());
+        Assert.True(request.isHttpError);
+        Assert.False(request.isNetworkError);
+        Assert.False(BundleCache.IsVersionCached(url, Hash128.Compute("x"u8)));
+    }
+
+    [Fact]
+    public void AnAtlasFindsItsTextureInTheTexturesBundleWhileThatIsLoaded()
+    {
+        var png = PngEncoder.Encode(2, 2, new byte[16]);
+        var textureBundle = AssetBundle.LoadFromMemory(BundleWriter.Pack("assets/vbundles/ui/main.png", "assets/vbundles/ui/main.png", png), "tex");
+        string atlasJson = "{\"texture\": \"main.png\", \"sprites\": [{\"name\": \"coin\", \"x\": 0, \"y\": 0, \"w\": 1, \"h\": 1}]}";
+        var atlasBundle = AssetBundle.LoadFromMemory(
+            BundleWriter.Pack("assets/vbundles/ui/main.spriteatlas", "assets/vbundles/ui/main.atlas.json", Encoding.UTF8.GetBytes(atlasJson)), "atlas");
+
+        var atlas = atlasBundle.LoadAsset<SpriteAtlas>("MAIN");
+        Assert.NotNull(atlas);
+        Assert.NotNull(atlas.GetSprite("coin"));
+        Assert.Null(atlasBundle.LoadAsset<SpriteAtlas>("other"));
+        Assert.Null(atlasBundle.LoadAsset<TextAsset>("main"));
+        Assert.NotNull(textureBundle.LoadAsset<Engine.Assets.Sprite>("main"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnloadingDestroysWhatWasReadOnlyWhenAsked(bool unloadAll)
+    {
+        var bundle = AssetBundle.LoadFromMemory(TextBundle("assets/vbundles/a.txt", "x"), "a");
+        var asset = bundle.LoadAsset<TextAsset>("a");
+        bundle.Unload(unloadAll);
+        Assert.Equal(unloadAll, asset.isDestroyed);
+        Assert.DoesNotContain(bundle, AssetBundle.loadedBundles);
+        Assert.Null(bundle.LoadAsset<TextAsset>("a"));
+    }
+}
