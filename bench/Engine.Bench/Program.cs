@@ -8,6 +8,7 @@ public static class Program
 {
     /// <summary>
     /// "alloc" prints the bytes allocated per steady frame over a running board (quick check);
+    /// "launch" prints the frames, time and allocation of the launch loading of the package;
     /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
     /// </summary>
     public static int Main(string[] args)
@@ -35,6 +36,21 @@ public static class Program
             Console.WriteLine($"frames that allocated: {allocatingFrames} of {frames}");
             Console.WriteLine($"elements {elements}, commands {host.drawList.commandCount}, vertices {host.drawList.vertexCount}, glyphs {host.drawList.glyphCount}");
             Console.WriteLine($"allocated per frame: {bytes / (double)frames:F1} bytes; mean frame {watch.Elapsed.TotalMilliseconds / frames:F3} ms");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "launch")
+        {
+            var package = LaunchLoading.FindPackage();
+            for (int round = 0; round < 3; round++)
+            {
+                using var launch = new LaunchLoading(package);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                int frames = launch.Run();
+                watch.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Console.WriteLine($"launch loading: {frames} frames, {watch.Elapsed.TotalMilliseconds:F1} ms of work, {bytes / 1024.0:F0} KiB allocated");
+            }
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

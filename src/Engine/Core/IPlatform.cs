@@ -50,3 +50,12 @@ public interface IPlatform : IDisposable
     /// <summary>Real seconds the frame that just began should advance the game by.</summary>
     float NextFrameDelta();
 }
+
+/// <summary>
+/// A platform whose frames advance by a fixed step (headless runs and tests). Work that would
+/// otherwise finish after a varying wall-clock delay, such as reading a package file, is made to
+/// finish on a fixed frame, so a run is the same every time.
+/// </summary>
+public interface IFixedStepPlatform
+{
+}

@@ -9,7 +9,7 @@ namespace Engine.Headless;
 /// No window, no GPU, no sound: a fixed time step and input from a script. The same frame order as
 /// the window, so a test plays the real game frame by frame with the same result every time.
 /// </summary>
-public sealed class HeadlessPlatform : IPlatform
+public sealed class HeadlessPlatform : IPlatform, IFixedStepPlatform
 {
     private readonly HeadlessWindow _window;
     private long _frames;

@@ -172,7 +172,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         _pending.Add(this);
         if (TryGetFilePath(url, out string path))
         {
-            Task.Run(() => ReadFileAsync(path, token));
+            if (readsFilesOnFrameStep) ReadFileNow(path);
+            else Task.Run(() => ReadFileAsync(path, token));
         }
         else if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
@@ -203,6 +204,40 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         Abort();
         _pending.Remove(this);
         completed = null;
+    }
+
+    /// <summary>
+    /// With a fixed-step platform (headless runs and tests), package files are read at once and the
+    /// result is published at the next frame step, so a load always takes the same number of frames.
+    /// </summary>
+    internal static bool readsFilesOnFrameStep { get; set; }
+
+    private bool _held;
+    private long _heldCode;
+    private byte[] _heldBytes;
+    private string _heldError;
+    private WebRequestResult _heldResult;
+
+    private void ReadFileNow(string path)
+    {
+        try
+        {
+            _heldBytes = File.ReadAllBytes(path);
+            Interlocked.Exchange(ref _expected, _heldBytes.Length);
+            _heldCode = 200;
+            _heldResult = WebRequestResult.Success;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            _heldError = $"File not found: {path}";
+            _heldResult = WebRequestResult.ConnectionError;
+        }
+        catch (Exception e)
+        {
+            _heldError = $"Cannot read file {path}: {e.Message}";
+            _heldResult = WebRequestResult.ConnectionError;
+        }
+        _held = true;
     }
 
     private async Task ReadFileAsync(string path, CancellationToken token)
@@ -416,6 +451,11 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         for (int i = 0; i < _pending.Count; i++)
         {
             var r = _pending[i];
+            if (r._held && !r._done)
+            {
+                r._held = false;
+                r.Finish(r._heldCode, r._heldBytes, r._heldError, r._heldResult, null);
+            }
             if (r._done) _finishing.Add(r);
             else _pending[keep++] = r;
         }
@@ -438,6 +478,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>A new run starts with no requests: whatever the last one left running is aborted.</summary>
     internal static void ResetAll()
     {
+        readsFilesOnFrameStep = EngineHost.current?.platform is IFixedStepPlatform;
         for (int i = 0; i < _pending.Count; i++)
         {
             _pending[i].completed = null;
