@@ -28,6 +28,7 @@ public sealed class EngineHost : IDisposable
         this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
         current?.Dispose();
         current = this;
+        isRunningFrame = false;
         EngineSystems.RegisterAll(_loop);
         _loop.ResetAll();
         Time.SetClock(platform.GetTime);
@@ -43,6 +44,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The list built in the last frame (and being built in this one).</summary>
     public DrawList drawList => _drawList;
+
+    /// <summary>True between the start and the end of a frame (false for code run between frames).</summary>
+    internal static bool isRunningFrame { get; private set; }
 
     /// <summary>True once the quit sequence has run.</summary>
     public bool hasQuit => _quit;
@@ -67,6 +71,7 @@ public sealed class EngineHost : IDisposable
             return false;
         }
 
+        isRunningFrame = true;
         Time.BeginFrame(Time.frameCount == 0 ? 0f : platform.NextFrameDelta());
         var size = window.screenSize;
         Screen.SetSize(size.x, size.y);
@@ -99,6 +104,7 @@ public sealed class EngineHost : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         SceneRuntime.ProcessDestroys();
         Time.EndFrame();
+        isRunningFrame = false;
         if (Application.quitRequested)
         {
             Quit();

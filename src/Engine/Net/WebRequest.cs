@@ -208,11 +208,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     /// <summary>
     /// With a fixed-step platform (headless runs and tests), package files are read at once and the
-    /// result is published at the next frame step, so a load always takes the same number of frames.
+    /// result is published at the first frame step after the frame that asked, so a load always takes
+    /// the same number of frames and never finishes inside the frame that started it.
     /// </summary>
     internal static bool readsFilesOnFrameStep { get; set; }
 
     private bool _held;
+    private int _heldSinceFrame;
     private long _heldCode;
     private byte[] _heldBytes;
     private string _heldError;
@@ -237,6 +239,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             _heldError = $"Cannot read file {path}: {e.Message}";
             _heldResult = WebRequestResult.ConnectionError;
         }
+        // Asked between frames, it belongs to the frame before the next one.
+        _heldSinceFrame = EngineHost.isRunningFrame ? Time.frameCount : Time.frameCount - 1;
         _held = true;
     }
 
@@ -451,7 +455,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         for (int i = 0; i < _pending.Count; i++)
         {
             var r = _pending[i];
-            if (r._held && !r._done)
+            if (r._held && !r._done && Time.frameCount > r._heldSinceFrame)
             {
                 r._held = false;
                 r.Finish(r._heldCode, r._heldBytes, r._heldError, r._heldResult, null);

@@ -92,7 +92,9 @@ public class VMultBatchLoader : VLogic
                 }
                 _progress += batch.progress;
             }
-            if (_progress >= 1f - SHARE_TOLERANCE)
+            // A loader with nothing to run (never given batches, or entered again after it finished)
+            // is done at once; waiting for a share that can never arrive would hang its caller.
+            if (_progress >= 1f - SHARE_TOLERANCE || _allBatchLoader.Count == 0)
             {
                 _progress = 0.99f;
                 _currentState = EWMultBatchLoaderState.Complete;

@@ -33,3 +33,41 @@ public class FixedStepFileReadTests
         }
     }
 }
+
+public sealed class StartReader : Engine.Scene.Behaviour
+{
+    public string path;
+    public WebRequest request;
+    public int doneAtFrame = -1;
+
+    protected internal override void Start() => request = WebRequest.Get(path).SendWebRequest();
+
+    protected internal override void Update()
+    {
+        if (doneAtFrame < 0 && request != null && request.isDone) doneAtFrame = Time.frameCount;
+    }
+}
+
+public class FixedStepFileReadFromStartTests
+{
+    [Fact]
+    public void A_read_asked_for_in_start_is_not_done_before_the_next_frame()
+    {
+        var dir = Directory.CreateTempSubdirectory("lirrabel-read-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a.txt");
+            File.WriteAllText(path, "x");
+            using var t = new TestHost();
+            var reader = new Engine.Scene.GameObject("r").AddComponent<StartReader>();
+            reader.path = path;
+            t.Frames(3);
+            // Start runs before the frame's request step: publishing there would finish inside the asking frame.
+            Assert.Equal(1, reader.doneAtFrame);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

@@ -132,6 +132,23 @@ public sealed class VBatchLoaderTests : IDisposable
         public override void LoadComplete() => _complete();
     }
 
+    [Fact]
+    public void ALoaderWithNothingToRunCompletesInsteadOfHanging()
+    {
+        int completes = 0;
+        var loader = new CompletingLoader(() => completes++);
+        for (int round = 0; round < 2; round++)
+        {
+            // The second round enters the same loader again after it has finished.
+            if (round == 1) Assert.Empty(loader.allBatchLoader);
+            Assert.True(loader.Enter());
+            for (int i = 0; i < 10 && loader.currentState != EWMultBatchLoaderState.Waiting; i++) loader.DoUpdate();
+            Assert.Equal(EWMultBatchLoaderState.Waiting, loader.currentState);
+            Assert.Equal(1f, loader.progress);
+            Assert.Equal(round + 1, completes);
+        }
+    }
+
     private sealed class CompletingLoader : VMultBatchLoader
     {
         private readonly Action _complete;
