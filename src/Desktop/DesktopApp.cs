@@ -104,7 +104,11 @@ public static class DesktopApp
         ScriptRunner runner = script != null ? new ScriptRunner(host, scripted, script) : null;
         try
         {
-            StartScene();
+            if (!StartScene(options))
+            {
+                stderr.WriteLine("Lirrabel.Desktop: the start scene could not be loaded (see the log)");
+                return EXIT_FAILED;
+            }
             int frames = 0;
             while (options.frames < 0 || frames < options.frames)
             {
@@ -126,10 +130,15 @@ public static class DesktopApp
         return EXIT_OK;
     }
 
-    /// <summary>The scene the executable opens with; the engine's showcase until the game's own start scene exists.</summary>
-    private static void StartScene()
+    /// <summary>The game's start scene, or the engine's showcase when asked for.</summary>
+    private static bool StartScene(DesktopOptions options)
     {
-        Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
+        if (options.showcase)
+        {
+            Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
+            return true;
+        }
+        return GameBoot.Start(options.configOverrides);
     }
 
     private static void LogFirstFrame()

@@ -27,6 +27,7 @@ public sealed class DesktopOptions
         "  --window WxH         window size in pixels (default 540x960)\n" +
         "  --log FILE           write every log line to FILE, whatever the log filter\n" +
         "  --config KEY=VALUE   override a configuration value (repeatable)\n" +
+        "  --showcase           open the engine's showcase scene instead of the game\n" +
         "  --help               show this text\n";
 
     public string dataDir { get; private set; } = Application.DefaultDataPath();
@@ -48,6 +49,9 @@ public sealed class DesktopOptions
     public List<string> configOverrides { get; } = new();
 
     public bool help { get; private set; }
+
+    /// <summary>Open the engine's showcase (text, images, a button, tweens, a scroll view, a hole mask) instead of the game.</summary>
+    public bool showcase { get; private set; }
 
     /// <summary>Parses the arguments; false with a message naming the bad option when they do not make sense.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
@@ -72,7 +76,7 @@ public sealed class DesktopOptions
                 inlineValue = arg.Substring(eq + 1);
             }
             bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config";
-            bool isFlag = name is "--headless" or "--help";
+            bool isFlag = name is "--headless" or "--help" or "--showcase";
             if (!takesValue && !isFlag)
             {
                 error = $"unknown option '{name}'";
@@ -91,6 +95,7 @@ public sealed class DesktopOptions
                     return false;
                 }
                 if (name == "--headless") options.headless = true;
+                else if (name == "--showcase") options.showcase = true;
                 else options.help = true;
                 continue;
             }

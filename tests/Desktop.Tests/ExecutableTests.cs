@@ -55,6 +55,21 @@ public class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void The_executable_boots_the_game_and_a_config_override_switches_its_log_on()
+    {
+        var (quietCode, quietOutput, quietLog) = Start("--headless", "--frames", "60");
+        Assert.True(quietCode == 0, quietOutput);
+        // The shipped configuration keeps the game's own information lines out of the log.
+        Assert.DoesNotContain("游戏语言 ", quietLog);
+
+        var (code, output, log) = Start("--headless", "--frames", "60", "--config", "SHOW_LOG=true");
+        Assert.True(code == 0, output);
+        Assert.Contains("系统语言 ", log);
+        Assert.Contains("游戏语言 ", log);
+        Assert.DoesNotContain("[error]", log.Replace("[error] GameBoot", ""));
+    }
+
+    [Fact]
     public void Without_a_display_the_window_cannot_open_and_the_run_fails_with_a_hint()
     {
         if (!OperatingSystem.IsLinux()) return; // only X11 has a display to take away
@@ -79,7 +94,7 @@ public class ExecutableTests : IDisposable
             $"44 minimize\n" +
             $"48 restore\n" +
             $"50 quit\n");
-        var (code, output, log) = Start("--script", Path.Combine(_folder, "click.txt"), "--window", "540x960");
+        var (code, output, log) = Start("--showcase", "--script", Path.Combine(_folder, "click.txt"), "--window", "540x960");
         Assert.True(code == 0, output + log);
 
         var before = PngPicture.Load(first);
