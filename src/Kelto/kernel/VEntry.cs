@@ -42,7 +42,12 @@ public class VEntry : Behaviour, IModuleHost
         typeof(VLoadModule),
     };
 
-    private static readonly string[] _defaultLanguageColumns = { "chinese", "english" };
+    // The Text table's row type has one text column per language the game ships.
+    private static readonly string[] _defaultLanguageColumns = typeof(TextRowData)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(string) && f.DeclaringType == typeof(TextRowData))
+        .Select(f => f.Name)
+        .ToArray();
     private static readonly List<string> _configOverrides = new();
 
     private static VEntry _instance;

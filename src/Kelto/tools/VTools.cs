@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
+using Engine.Device;
 using Engine.Scene;
 
 namespace Kelto;
@@ -186,5 +189,69 @@ public static class VTools
         string message = "资源配置路径 path:" + configPath + " 不在任何已配置的资源文件夹中!";
         Log.Error(message);
         return message;
+    }
+
+    // ---- language texts ----
+
+    private static readonly Dictionary<SystemLanguage, FieldInfo> _languageColumns = new();
+
+    /// <summary>The text of <paramref name="key"/> in the current language, formatted with <paramref name="args"/> when there are any.</summary>
+    public static string GetLanguageText(int key, params object[] args) => GetLanguageText(key, SystemLanguage.Unknown, args);
+
+    /// <summary>The text of <paramref name="key"/> in <paramref name="language"/> (Unknown: the current language); empty when the table has no such row.</summary>
+    public static string GetLanguageText(int key, SystemLanguage language, params object[] args)
+    {
+        var row = V.SheetData<TextSheetData>(string.Empty).GetRowData(key);
+        if (row == null) return string.Empty;
+        if (language == SystemLanguage.Unknown) language = CurrentLanguage();
+        var text = GetLanguageText(row, language);
+        if (args == null || args.Length == 0) return text;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException e)
+        {
+            // A translation with a broken placeholder still shows its words rather than nothing.
+            Log.Error("文本 " + key + " 格式错误: " + e.Message);
+            return text;
+        }
+    }
+
+    /// <summary>The text of a Text row in <paramref name="language"/>: the column named like the language in lower case.</summary>
+    public static string GetLanguageText(TextRowData textRowData, SystemLanguage language)
+    {
+        if (textRowData == null) return string.Empty;
+        if (language == SystemLanguage.ChineseSimplified) language = SystemLanguage.Chinese;
+        var column = LanguageColumn(language);
+        if (column == null)
+        {
+            Log.Error(textRowData.GetType().FullName + " 不包含 " + language.ToString().ToLowerInvariant() + " 属性!");
+            return string.Empty;
+        }
+        return column.GetValue(textRowData) as string ?? string.Empty;
+    }
+
+    private static SystemLanguage CurrentLanguage() => V.GameConfig()?.currentLanguage ?? SystemLanguage.English;
+
+    private static FieldInfo LanguageColumn(SystemLanguage language)
+    {
+        lock (_languageColumns)
+        {
+            if (_languageColumns.TryGetValue(language, out var cached)) return cached;
+            var field = typeof(TextRowData).GetField(language.ToString().ToLowerInvariant(), BindingFlags.Public | BindingFlags.Instance);
+            if (field != null && field.FieldType != typeof(string)) field = null;
+            _languageColumns[language] = field;
+            return field;
+        }
+    }
+
+    /// <summary>Orders two table rows by key, ascending.</summary>
+    public static int SortVRowDataByKey(VRowData a, VRowData b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        if (a == null) return -1;
+        if (b == null) return 1;
+        return a.key.CompareTo(b.key);
     }
 }
