@@ -110,12 +110,19 @@ public static class DesktopApp
                 return EXIT_FAILED;
             }
             int frames = 0;
+            var clock = new Stopwatch();
             while (options.frames < 0 || frames < options.frames)
             {
                 if (!host.RunFrame()) break;
-                if (frames == 0) LogFirstFrame();
+                if (frames == 0)
+                {
+                    LogFirstFrame();
+                    clock.Start();
+                }
                 frames++;
             }
+            if (frames > 1 && clock.Elapsed.TotalSeconds > 0)
+                Log.Info($"frames after the first: {frames - 1} in {clock.Elapsed.TotalSeconds:0.00} s ({(frames - 1) / clock.Elapsed.TotalSeconds:0.0} per second)");
             // The quit handlers run to their end before the window goes away.
             host.Quit();
         }
@@ -135,7 +142,8 @@ public static class DesktopApp
     {
         if (options.showcase)
         {
-            Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
+            var showcase = Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
+            if (options.crowd.tiles > 0) showcase.AddCrowd(options.crowd.tiles, options.crowd.tweens);
             return true;
         }
         return GameBoot.Start(options.configOverrides);

@@ -28,6 +28,8 @@ public sealed class DesktopOptions
         "  --log FILE           write every log line to FILE, whatever the log filter\n" +
         "  --config KEY=VALUE   override a configuration value (repeatable)\n" +
         "  --showcase           open the engine's showcase scene instead of the game\n" +
+        "  --crowd TILES,TWEENS with --showcase: add that many tiles, that many of them moving\n" +
+        "                       (to measure the frame rate; the average is logged at the end)\n" +
         "  --help               show this text\n";
 
     public string dataDir { get; private set; } = Application.DefaultDataPath();
@@ -53,6 +55,9 @@ public sealed class DesktopOptions
     /// <summary>Open the engine's showcase (text, images, a button, tweens, a scroll view, a hole mask) instead of the game.</summary>
     public bool showcase { get; private set; }
 
+    /// <summary>Tiles and moving tiles added to the showcase for frame-rate measurements (0, 0: none).</summary>
+    public (int tiles, int tweens) crowd { get; private set; }
+
     /// <summary>Parses the arguments; false with a message naming the bad option when they do not make sense.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -75,7 +80,7 @@ public sealed class DesktopOptions
                 name = arg.Substring(0, eq);
                 inlineValue = arg.Substring(eq + 1);
             }
-            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config";
+            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd";
             bool isFlag = name is "--headless" or "--help" or "--showcase";
             if (!takesValue && !isFlag)
             {
@@ -142,6 +147,14 @@ public sealed class DesktopOptions
             case "--log":
                 if (string.IsNullOrWhiteSpace(value)) return Fail("'--log' needs a file", out error);
                 logPath = Path.GetFullPath(value);
+                return true;
+            case "--crowd":
+                var counts = value.Split(',');
+                if (counts.Length != 2 || !int.TryParse(counts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int tiles) ||
+                    !int.TryParse(counts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int tweens) ||
+                    tiles > 2000 || tweens > tiles)
+                    return Fail($"'--crowd' needs TILES,TWEENS (at most 2000 tiles, no more tweens than tiles), got '{value}'", out error);
+                crowd = (tiles, tweens);
                 return true;
             case "--config":
                 int eq = value.IndexOf('=');

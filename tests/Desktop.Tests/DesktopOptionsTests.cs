@@ -69,6 +69,8 @@ public class DesktopOptionsTests
     [InlineData("--window 99999x960", "WIDTHxHEIGHT")]
     [InlineData("--window -540x960", "WIDTHxHEIGHT")]
     [InlineData("--config volume", "KEY=VALUE")]
+    [InlineData("--crowd 150", "TILES,TWEENS")]
+    [InlineData("--crowd 10,20", "TILES,TWEENS")]
     [InlineData("--config =5", "KEY=VALUE")]
     [InlineData("--script /no/such/script.txt", "does not exist")]
     [InlineData("--headless=yes", "takes no value")]

@@ -336,7 +336,7 @@ public sealed class GameObject : EngineObject
     {
         foreach (var f in CopyableFields(source.GetType()))
         {
-            if ((f.Attributes & FieldAttributes.NotSerialized) != 0)
+            if (f.IsDefined(typeof(NonSerializedAttribute), false))
                 continue; // keeps whatever the constructor gave the fresh instance
             var value = f.GetValue(source);
             f.SetValue(target, Remap(value, f.FieldType, map));
