@@ -8,7 +8,9 @@ public static class BuildPipeline
     /// <summary>Every step of a full build, in order.</summary>
     public static List<IBuildStep> CreateSteps() => new()
     {
+        new BoardStep(),
         new TableStep(),
+        new CheckStep(),
         new BundleStep(),
     };
 
