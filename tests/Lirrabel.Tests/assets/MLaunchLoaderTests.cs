@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
@@ -10,51 +9,16 @@ namespace Lirrabel.Tests.assets;
 /// <summary>The committed package, as the content builder wrote it, loads headless through the game's launch loader.</summary>
 public sealed class MLaunchLoaderTests : IDisposable
 {
-    private readonly GameHost _host = new();
-    private readonly VModuleRegistry _registry = new();
+    private readonly PackageLaunch _package = new();
 
-    public void Dispose()
-    {
-        VBundle.configWithoutEntry = null;
-        VClientSetting.instance = null;
-        _host.Dispose();
-    }
-
-    // Found from this source file, since the build output may live anywhere.
-    private static string RepositoryPackage([CallerFilePath] string thisFile = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return Path.Combine(dir.FullName, "package");
-        throw new InvalidOperationException("the repository root (Lirrabel.slnx) is not above " + thisFile);
-    }
-
-    private sealed class Driver : Behaviour
-    {
-        public VModuleRegistry registry;
-
-        protected override void Update() => registry.DoUpdate();
-
-        protected override void LateUpdate() => registry.DoLateUpdate();
-    }
+    public void Dispose() => _package.Dispose();
 
     [Fact]
     public void EveryTableButTheLayoutsIsInTheSheetPoolAndAnswersByKey()
     {
-        Application.streamingAssetsPath = RepositoryPackage();
-        VClientSetting.instance = null;
-        VBundle.configWithoutEntry = new VConfig();
-        V.host = _registry;
-        var sceneLoad = new MSceneLoadModule();
-        _registry.AddModule(new VLoadModule());
-        _registry.AddModule(new VPoolModule());
-        _registry.AddModule(sceneLoad);
-        _registry.InitializeAll();
-        new GameObject("Entry").AddComponent<Driver>().registry = _registry;
-
-        var loader = Assert.IsType<MLaunchLoader>(sceneLoad.launchLoader);
-        Assert.True(sceneLoad.EnterLoading(loader));
-        _host.FramesUntil(() => loader.progress == 1f, "the end of the launch loading");
-        Assert.Empty(_host.Lines(LogLevel.Error));
+        _package.Launch();
+        var sceneLoad = _package.sceneLoad;
+        var loader = _package.loader;
 
         var manifest = V.Pool<VManifestPool>().GetManifest(VClientSetting.instance.bundleFolders[0]);
         var expected = new List<string>();

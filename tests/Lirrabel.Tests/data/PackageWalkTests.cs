@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;
@@ -14,49 +13,11 @@ namespace Lirrabel.Tests.data;
 public sealed class PackageWalkTests : IDisposable
 {
     private const int BOARD = 10;
-    private readonly GameHost _host = new();
-    private readonly VModuleRegistry _registry = new();
+    private readonly PackageLaunch _package = new();
 
-    public void Dispose()
-    {
-        VBundle.configWithoutEntry = null;
-        VClientSetting.instance = null;
-        _host.Dispose();
-    }
+    public void Dispose() => _package.Dispose();
 
-    private static string RepositoryPackage([CallerFilePath] string thisFile = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return Path.Combine(dir.FullName, "package");
-        throw new InvalidOperationException("the repository root (Lirrabel.slnx) is not above " + thisFile);
-    }
-
-    private sealed class Driver : Behaviour
-    {
-        public VModuleRegistry registry;
-
-        protected override void Update() => registry.DoUpdate();
-
-        protected override void LateUpdate() => registry.DoLateUpdate();
-    }
-
-    private void Launch()
-    {
-        Application.streamingAssetsPath = RepositoryPackage();
-        VClientSetting.instance = null;
-        VBundle.configWithoutEntry = new VConfig();
-        V.host = _registry;
-        var sceneLoad = new MSceneLoadModule();
-        _registry.AddModule(new VLoadModule());
-        _registry.AddModule(new VPoolModule());
-        _registry.AddModule(sceneLoad);
-        _registry.InitializeAll();
-        new GameObject("Entry").AddComponent<Driver>().registry = _registry;
-        var loader = Assert.IsType<MLaunchLoader>(sceneLoad.launchLoader);
-        Assert.True(sceneLoad.EnterLoading(loader));
-        _host.FramesUntil(() => loader.progress == 1f, "the end of the launch loading");
-        Assert.Empty(_host.Lines(LogLevel.Error));
-    }
+    private void Launch() => _package.Launch();
 
     [Fact]
     public void Every_level_finds_its_chapter_board_route_slot_and_layout_as_the_map_does()
