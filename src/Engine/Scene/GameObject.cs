@@ -260,20 +260,14 @@ public sealed class GameObject : EngineObject
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var scene = parent != null ? parent.gameObject._scene : SceneManager.activeScene;
-        var copy = CloneTree(map, scene, out var pendingFixups);
+        var pendingFixups = new List<(Component, Component)>();
+        var copy = CloneNode(map, scene, null, pendingFixups);
         foreach (var (component, source) in pendingFixups) CopyFields(source, component, map);
         if (parent != null) copy.transform.SetParent(parent, worldPositionStays);
         // Hooks run once the whole tree is in place, as if the copy had been loaded.
         foreach (var (component, _) in pendingFixups) component.OnCloned();
         copy._transform.OnCloned();
         SceneRuntime.RefreshActive(copy);
-        return copy;
-    }
-
-    private GameObject CloneTree(Dictionary<EngineObject, EngineObject> map, Scene scene, out List<(Component, Component)> fixups)
-    {
-        fixups = new List<(Component, Component)>();
-        var copy = CloneNode(map, scene, null, fixups);
         return copy;
     }
 
@@ -320,11 +314,7 @@ public sealed class GameObject : EngineObject
             var list = new List<FieldInfo>();
             for (var t = type; t != null && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly && f.FieldType.IsValueType) { list.Add(f); continue; }
-                    list.Add(f);
-                }
+                list.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             }
             var arr = list.ToArray();
             _fieldCache[type] = arr;
