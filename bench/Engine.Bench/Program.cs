@@ -8,7 +8,10 @@ public static class Program
 {
     /// <summary>
     /// "alloc" prints the bytes allocated per steady frame over a running board (quick check);
-    /// "launch" prints the frames, time and allocation of the launch loading of the package;
+    /// "launch" prints the frames, time and allocation of the launch loading of the package, and
+    /// with the path of Lirrabel.Desktop.dll (and optionally one KEY=VALUE) the time from process
+    /// start to the opened home panel of a first and a second launch with their peak memory;
+    /// "playframe" prints time and allocation per frame of a running level of the package;
     /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
     /// </summary>
     public static int Main(string[] args)
@@ -51,8 +54,11 @@ public static class Program
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 Console.WriteLine($"launch loading: {frames} frames, {watch.Elapsed.TotalMilliseconds:F1} ms of work, {bytes / 1024.0:F0} KiB allocated");
             }
+            // With the executable's path, also process start to the opened home panel, twice.
+            if (args.Length > 1) return LaunchToHomeReport.Run(args[1], args.Length > 2 ? args[2] : null);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -31,6 +31,12 @@ public static class DesktopApp
             return EXIT_OK;
         }
 
+        if (options.previewTemplate != null && !TemplatePreview.PackageHasTemplate(Path.Combine(AppContext.BaseDirectory, "package"), options.previewTemplate))
+        {
+            stderr.WriteLine($"Lirrabel.Desktop: the package has no template named '{options.previewTemplate}' (see package/android/*/assets/vbundles/uipanels and uicomponents)");
+            return EXIT_BAD_OPTIONS;
+        }
+
         InputScript script = null;
         if (options.scriptPath != null)
         {
@@ -146,7 +152,11 @@ public static class DesktopApp
             if (options.crowd.tiles > 0) showcase.AddCrowd(options.crowd.tiles, options.crowd.tweens);
             return true;
         }
-        return GameBoot.Start(options.configOverrides);
+        GameFonts.UseDefault(Application.streamingAssetsPath);
+        if (!GameBoot.Start(options.configOverrides)) return false;
+        if (options.playLevel > 0) MPlayLevelOption.Create(options.playLevel);
+        if (options.previewTemplate != null) TemplatePreview.Create(options.previewTemplate);
+        return true;
     }
 
     private static void LogFirstFrame()

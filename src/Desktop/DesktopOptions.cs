@@ -27,6 +27,11 @@ public sealed class DesktopOptions
         "  --window WxH         window size in pixels (default 540x960)\n" +
         "  --log FILE           write every log line to FILE, whatever the log filter\n" +
         "  --config KEY=VALUE   override a configuration value (repeatable)\n" +
+        "  --play-level KEY     developer: once the launch has completed, start the level\n" +
+        "                       with this Level key (for example 10001) as the level map does\n" +
+        "  --preview TEMPLATE   developer: once the launch has completed, show only the object\n" +
+        "                       template TEMPLATE (a panel such as shop_panel, or a list item\n" +
+        "                       such as shop_item) with sample texts and pictures\n" +
         "  --showcase           open the engine's showcase scene instead of the game\n" +
         "  --crowd TILES,TWEENS with --showcase: add that many tiles, that many of them moving\n" +
         "                       (to measure the frame rate; the average is logged at the end)\n" +
@@ -51,6 +56,12 @@ public sealed class DesktopOptions
     public List<string> configOverrides { get; } = new();
 
     public bool help { get; private set; }
+
+    /// <summary>Developer option: the Level key to start once the launch has completed; 0 when not asked for.</summary>
+    public int playLevel { get; private set; }
+
+    /// <summary>Developer option: the name of the one object template to show; none when not asked for.</summary>
+    public string previewTemplate { get; private set; }
 
     /// <summary>Open the engine's showcase (text, images, a button, tweens, a scroll view, a hole mask) instead of the game.</summary>
     public bool showcase { get; private set; }
@@ -80,7 +91,7 @@ public sealed class DesktopOptions
                 name = arg.Substring(0, eq);
                 inlineValue = arg.Substring(eq + 1);
             }
-            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd";
+            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd" or "--play-level" or "--preview";
             bool isFlag = name is "--headless" or "--help" or "--showcase";
             if (!takesValue && !isFlag)
             {
@@ -115,6 +126,11 @@ public sealed class DesktopOptions
                 value = args[++i];
             }
             if (!options.Apply(name, value, out error)) return false;
+        }
+        if (options.previewTemplate != null && (options.playLevel > 0 || options.showcase))
+        {
+            error = "'--preview' shows one template alone and cannot be combined with '--play-level' or '--showcase'";
+            return false;
         }
         return true;
     }
@@ -156,6 +172,18 @@ public sealed class DesktopOptions
                     return Fail($"'--crowd' needs TILES,TWEENS (at most 2000 tiles, no more tweens than tiles), got '{value}'", out error);
                 crowd = (tiles, tweens);
                 return true;
+            case "--play-level":
+                // Level keys are positive; a sign or a fraction is a typing slip, not a level.
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+                    return Fail($"'--play-level' needs a Level key (a whole number, for example 10001), got '{value}'", out error);
+                playLevel = level;
+                return true;
+            case "--preview":
+                // The name becomes part of a bundle path: nothing but a plain template name may pass.
+                if (!IsTemplateName(value))
+                    return Fail($"'--preview' needs a template name of letters, digits and '_' (for example shop_panel), got '{value}'", out error);
+                previewTemplate = value.ToLowerInvariant();
+                return true;
             case "--config":
                 int eq = value.IndexOf('=');
                 if (eq <= 0 || value.Substring(0, eq).Trim().Length == 0)
@@ -164,6 +192,17 @@ public sealed class DesktopOptions
                 return true;
         }
         return Fail($"unknown option '{name}'", out error);
+    }
+
+    private static bool IsTemplateName(string value)
+    {
+        if (string.IsNullOrEmpty(value) || value.Length > 64) return false;
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_')) return false;
+        }
+        return true;
     }
 
     private static bool TryParseSize(string value, out int width, out int height)

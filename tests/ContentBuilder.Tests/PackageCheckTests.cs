@@ -92,6 +92,8 @@ public class PackageCheckTests
             var tables = new Dictionary<string, ScriptableObject>();
             foreach (var staged in context.stagedAssets)
             {
+                // Only the tables: sounds, atlases and templates are staged beside them.
+                if (!staged.bundleName.StartsWith(TableStepPath(""), StringComparison.Ordinal)) continue;
                 var table = VSheetDataAsset.Read(staged.bundleName, staged.bytes);
                 Assert.NotNull(table);
                 tables[staged.bundleName] = table;

@@ -46,6 +46,16 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--play-level 10001", 10001)]
+    [InlineData("--play-level=10042 --headless", 10042)]
+    [InlineData("--headless", 0)]
+    public void The_level_to_play_is_read_as_a_level_key(string line, int expected)
+    {
+        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(expected, o.playLevel);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("--headless --help")]
     public void Help_is_recognised(string line)
@@ -76,6 +86,13 @@ public class DesktopOptionsTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--frames 5 --frames 6", "more than once")]
     [InlineData("--data-dir", "needs a value")]
+    [InlineData("--play-level", "needs a value")]
+    [InlineData("--play-level first", "got 'first'")]
+    [InlineData("--play-level 0", "got '0'")]
+    [InlineData("--play-level -10001", "got '-10001'")]
+    [InlineData("--play-level +10001", "got '+10001'")]
+    [InlineData("--play-level 99999999999", "got '99999999999'")]
+    [InlineData("--play-level 10001 --play-level 10002", "more than once")]
     public void Bad_options_are_refused_with_a_message_naming_the_problem(string line, string expected)
     {
         Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
@@ -117,7 +134,7 @@ public class DesktopOptionsTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, DesktopApp.Run(new[] { "--help" }, stdout, new StringWriter()));
-        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--script", "--window", "--log", "--config", "--help" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--script", "--window", "--log", "--config", "--play-level", "--help" })
             Assert.Contains(option, stdout.ToString());
     }
 }

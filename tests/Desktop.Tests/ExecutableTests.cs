@@ -112,4 +112,13 @@ public class ExecutableTests : IDisposable
         Assert.Contains("Application resumed", log);
         Assert.Contains("first frame shown after", log);
     }
+
+    [Fact]
+    public void The_play_level_option_opens_that_level_once_the_launch_has_completed()
+    {
+        var (code, output, log) = Start("--headless", "--frames", "900", "--play-level", "10001", "--config", "SHOW_LOG=true");
+        Assert.True(code == 0, output);
+        Assert.Contains("MPlayLevelOption: 开始关卡 10001", log);
+        Assert.Contains("MPlayLevelOption: 关卡 10001 已打开", log);
+    }
 }

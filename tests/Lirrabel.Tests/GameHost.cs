@@ -64,6 +64,10 @@ public sealed class GameHost : IDisposable
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(KeyCode key) => _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Key, default, key, null, 0) });
 
+    /// <summary>A tap at <paramref name="reference"/> (1080 x 1920 reference space, origin top-left): down in the next frame, up in the one after.</summary>
+    public void Click(System.Numerics.Vector2 reference) =>
+        _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Click, reference, KeyCode.None, null, 0) });
+
     public void Frames(int count = 1)
     {
         for (int i = 0; i < count; i++)

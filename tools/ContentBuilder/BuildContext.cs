@@ -103,14 +103,22 @@ public sealed class BuildContext
     /// Stages one raw asset of <paramref name="bundleFolder"/> under its bundle name (its lower-case
     /// path under the folder). A second asset with the same folder and name is a content error.
     /// </summary>
-    public StagedAsset StageAsset(string bundleFolder, string bundleName, byte[] bytes)
+    public StagedAsset StageAsset(string bundleFolder, string bundleName, byte[] bytes) =>
+        StageAsset(bundleFolder, bundleName, bytes, null, null);
+
+    /// <summary>
+    /// Stages one asset whose bundle wraps a payload read under <paramref name="innerPath"/> (null:
+    /// the bundle name) and that needs <paramref name="dependencies"/> (bundle names of the same
+    /// folder) loaded first.
+    /// </summary>
+    public StagedAsset StageAsset(string bundleFolder, string bundleName, byte[] bytes, string innerPath, IReadOnlyList<string> dependencies)
     {
         string name = bundleName.Replace('\\', '/').ToLowerInvariant();
         if (!_stagedKeys.Add(bundleFolder + "/" + name)) throw new BuildException(bundleFolder + "/" + name + ": two assets have this bundle name");
         string file = Path.Combine(stagingFolder, bundleFolder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
-        var staged = new StagedAsset(bundleFolder, name, bytes, file);
+        var staged = new StagedAsset(bundleFolder, name, bytes, file, innerPath?.Replace('\\', '/').ToLowerInvariant(), dependencies);
         _staged.Add(staged);
         return staged;
     }

@@ -1,3 +1,4 @@
+using ContentBuilder.Audio;
 using ContentBuilder.Steps;
 
 namespace ContentBuilder;
@@ -11,6 +12,11 @@ public static class BuildPipeline
         new BoardStep(),
         new TableStep(),
         new CheckStep(),
+        new SoundStep(),
+        new ContentBuilder.Art.Sprites.SpriteStep(),
+        new ContentBuilder.Art.Textures.TextureStep(),
+        new ContentBuilder.Art.Textures.AnimationStep(),
+        new TemplateStep(Lirrabel.GameBoot.RegisterComponentTypes),
         new BundleStep(),
     };
 

@@ -14,4 +14,6 @@ public enum EConfig
     CLEAN_ARCHIVE = 8,
     FORCE_LANGUAGE = 9,
     REQUEST_MIN_ASSET_VERSION_INFO = 10,
+    CLOUD_URL = 11,
+    STATISTICS_URL = 12,
 }

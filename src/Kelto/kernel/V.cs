@@ -42,8 +42,11 @@ public static class V
     /// <summary>The entry's module of type <typeparamref name="T"/> (or a registered subclass), not cached.</summary>
     public static T Module<T>() where T : VModule => _host?.GetModule<T>();
 
-    /// <summary>The live entry's game machine, or none before it has initialised.</summary>
-    public static VGameMachine GameMachine() => VEntry.instance?.gameMachine;
+    /// <summary>
+    /// The live entry's game machine, or none before it has initialised. Without an entry, the game
+    /// machine of a bare module registry that stands in as the host (tools and tests).
+    /// </summary>
+    public static VGameMachine GameMachine() => VEntry.instance?.gameMachine ?? (_host as VModuleRegistry)?.gameMachine as VGameMachine;
 
     /// <summary>The live entry's game machine as a <typeparamref name="T"/>, or none when it is not one.</summary>
     public static T GameMachine<T>() where T : VGameMachine => GameMachine() as T;
@@ -90,6 +93,9 @@ public static class V
 
     public static T UIModule<T>() where T : VUIModule => UIModule() as T;
 
+    /// <summary>The UI module's registered panel of <typeparamref name="T"/>, or none.</summary>
+    public static T Panel<T>() where T : VPanel => UIModule()?.GetPanel<T>();
+
     public static VSceneModule SceneMudule() => Cached(ref _sceneModule);
 
     public static T SceneMudule<T>() where T : VSceneModule => SceneMudule() as T;
@@ -101,6 +107,73 @@ public static class V
     public static VArchiveModule ArchiveModule() => Cached(ref _dataModule);
 
     public static T ArchiveModule<T>() where T : VArchiveModule => ArchiveModule() as T;
+
+    /// <summary>
+    /// Opens the other loading panel and, once it is open, runs <paramref name="loader"/> on the whole
+    /// bar; <paramref name="scene"/> (when given) becomes current after it. <paramref name="cb"/> hears
+    /// whether the loading completed.
+    /// </summary>
+    public static void Loading2Scene(VMultBatchLoader loader, VScene scene, Action<bool> cb)
+    {
+        var ui = UIModule();
+        if (ui == null)
+        {
+            Engine.Core.Log.Error("没有UI模块,无法打开 " + nameof(VOtherLoadingPanel));
+            ReportLater(cb, false);
+            return;
+        }
+        ui.OpenPanel<VOtherLoadingPanel>(false, _ =>
+        {
+            var machine = GameMachine();
+            if (machine == null) ReportLater(cb, false);
+            else machine.Enter<VLoadingState>(new LoadingStateArgs(loader, scene, cb, 0f, 1f));
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="loader"/> at once at the end of the launch bar, so the first loading panel
+    /// stays at 100 % while it runs.
+    /// </summary>
+    public static void Launch2Scene(VMultBatchLoader loader, VScene scene, Action<bool> cb)
+    {
+        var entry = VEntry.instance;
+        var machine = GameMachine();
+        if (entry == null || machine == null)
+        {
+            ReportLater(cb, false);
+            return;
+        }
+        float start = entry.packAssetProgressTotal + entry.cdnAssetProgressTotal + entry.launchLoaderProgressTotal;
+        machine.Enter<VLoadingState>(new LoadingStateArgs(loader, scene, cb, start, 1f));
+    }
+
+    /// <summary>
+    /// Makes sure asset batch <paramref name="index"/> is cached: an asset pass when updates are on and
+    /// the valid batch is lower, otherwise <paramref name="callback"/> hears true on the next callback step.
+    /// </summary>
+    public static void RequestAssetBatch(int index, Action<bool> callback, float progressStart, float progressEnd)
+    {
+        var config = GameConfig() ?? VBundle.Config();
+        var archive = ArchiveModule();
+        int valid = archive != null
+            ? archive.valid_asset_batch_index
+            : !config.hotFixEnable ? VArchiveModule.ALL_ASSET_BATCHES
+            : Engine.Storage.PlayerPrefs.GetInt(nameof(EPlayerPrefs.Valid_asset_batch_index), -1);
+        var machine = GameMachine();
+        if (config.hotFixEnable && valid < index && machine != null)
+        {
+            string root = config.canHotFixs ? config.server_asset_root_path : config.pack_asset_root_path;
+            machine.Enter<VAssetsCacheState>(new VAssetsCacheStateArgs(root, index, callback, progressStart, progressEnd));
+            return;
+        }
+        ReportLater(callback, true);
+    }
+
+    // Completion callbacks never run inside the call that asked for them.
+    private static void ReportLater(Action<bool> callback, bool result)
+    {
+        if (callback != null) VState.Report(new VStateArgs(callback), result);
+    }
 
     private static T Cached<T>(ref T cache) where T : VModule
     {

@@ -26,6 +26,18 @@ public class VConfig
     /// <summary>Base address of the content server.</summary>
     public string cdn_url = string.Empty;
 
+    /// <summary>Where the cloud archive server listens unless the configuration names another address.</summary>
+    public const string DEFAULT_CLOUD_URL = "http://127.0.0.1:5180/archive";
+
+    /// <summary>Where play statistics go unless the configuration names another address; ends in "/?".</summary>
+    public const string DEFAULT_STATISTICS_URL = "http://127.0.0.1:5180/statistics/?";
+
+    /// <summary>Base address of the cloud archive server (key CLOUD_URL).</summary>
+    public string cloud_url = DEFAULT_CLOUD_URL;
+
+    /// <summary>Address prefix of the play statistics endpoint, ending in "/?" (key STATISTICS_URL).</summary>
+    public string statistics_url = DEFAULT_STATISTICS_URL;
+
     public EUpdateMode assets_update_mode = EUpdateMode.Wifi;
 
     /// <summary>Most asset downloads in flight during an asset pass.</summary>
@@ -213,6 +225,12 @@ public class VConfig
                     return true;
                 case EConfig.CLEAN_CACHE:
                     clean_cache = ParseBool(value);
+                    return true;
+                case EConfig.CLOUD_URL:
+                    cloud_url = value;
+                    return true;
+                case EConfig.STATISTICS_URL:
+                    statistics_url = value;
                     return true;
                 case EConfig.FORCE_LANGUAGE:
                     ApplyForcedLanguage(value);

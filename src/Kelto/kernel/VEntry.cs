@@ -59,7 +59,19 @@ public class VEntry : Behaviour, IModuleHost
     protected bool _kelto_start_up;
     protected bool _inPaused;
     private bool _refused;
+    private readonly Action<VPanel> _onFirstLoadingPanelOpen;
+    private readonly Action<bool> _onPackAssetCachedComplete;
+    private readonly Action<bool> _onCDNAssetCachedComplete;
+    private readonly Action<bool> _onLaunchLoaded;
     private EEntryStage _stage = EEntryStage.Created;
+
+    public VEntry()
+    {
+        _onFirstLoadingPanelOpen = p => OnFirstLoadingPanelOpen(p);
+        _onPackAssetCachedComplete = ok => OnPackAssetCachedComplete(ok);
+        _onCDNAssetCachedComplete = ok => OnCDNAssetCachedComplete(ok);
+        _onLaunchLoaded = _LaunchComplete;
+    }
 
     /// <summary>Whether start-up waits for the launch video.</summary>
     public bool _playLaunchVideo = true;
@@ -204,7 +216,9 @@ public class VEntry : Behaviour, IModuleHost
         if (_refused) return;
         _inPaused = paused;
         // The save module is only known once the launch has loaded; before that there is nothing to save.
-        if (paused && _archiveModule != null && !_archiveModule.isDestroyed) _archiveModule.SaveAll();
+        if (!paused || _archiveModule == null || _archiveModule.isDestroyed) return;
+        _archiveModule.SaveAll();
+        _archiveModule.UploadArchive2Cloud(null);
     }
 
     protected override void OnApplicationQuit()
@@ -267,8 +281,12 @@ public class VEntry : Behaviour, IModuleHost
         if (V.logEnable) Log.Info("游戏语言 " + cfg.currentLanguage);
 
         var ui = V.UIModule();
-        if (ui != null) ui.OpenPanel(FIRST_LOADING_PANEL, true, OnFirstLoadingPanelOpen);
-        else Log.Error("VEntry: 没有注册UI模块,无法打开 " + FIRST_LOADING_PANEL);
+        if (ui == null) Log.Error("VEntry: 没有注册UI模块,无法打开 " + FIRST_LOADING_PANEL);
+        else if (!ui.OpenPanel<VFirstLoadingPanel>(true, _onFirstLoadingPanelOpen) && ui.GetPanel<VFirstLoadingPanel>() == null)
+        {
+            // Without its panel the launch still has to run; the bar is simply not shown.
+            OnFirstLoadingPanelOpen(null);
+        }
     }
 
     /// <summary>Called once the launch loading has finished; empty in the framework.</summary>
@@ -297,10 +315,72 @@ public class VEntry : Behaviour, IModuleHost
     protected virtual VGameMachine CreateGameMachine() => new VGameMachine();
 
     /// <summary>
-    /// The first loading panel has opened (true) or could not open (false). The launch states chain
-    /// on from here once they exist.
+    /// The first loading panel is open (none when there is no such panel): the asset passes start,
+    /// unless updates are off, and the launch loading follows them.
     /// </summary>
-    protected virtual void OnFirstLoadingPanelOpen(bool opened) { }
+    protected virtual void OnFirstLoadingPanelOpen(VPanel panel)
+    {
+        _stage = EEntryStage.UpdatingAssets;
+        var cfg = config;
+        if (!cfg.hotFixEnable)
+        {
+            OnAssetsUpdateComplete();
+            return;
+        }
+        // The assets in use already came from the content server: the package has nothing newer.
+        if (PlayerPrefs.GetInt(nameof(EPlayerPrefs.Valid_asset_batch_from_server), 0) > 0)
+        {
+            OnPackAssetCachedComplete(true);
+            return;
+        }
+        EnterGameState<VAssetsCacheState>(new VAssetsCacheStateArgs(cfg.pack_asset_root_path, 0,
+            _onPackAssetCachedComplete, 0f, packAssetProgressTotal));
+    }
+
+    /// <summary>The package pass has finished; the content-server pass follows whatever its outcome.</summary>
+    protected virtual void OnPackAssetCachedComplete(bool success)
+    {
+        if (!success) Log.Error("游戏安装包内没有读取到一套完整的资源……");
+        int batch = V.ArchiveModule()?.request_asset_batch_index ?? 0;
+        EnterGameState<VAssetsCacheState>(new VAssetsCacheStateArgs(config.server_asset_root_path, batch,
+            _onCDNAssetCachedComplete, packAssetProgressTotal, packAssetProgressTotal + cdnAssetProgressTotal));
+    }
+
+    /// <summary>The content-server pass has finished; the launch loading follows whatever its outcome.</summary>
+    protected virtual void OnCDNAssetCachedComplete(bool success)
+    {
+        if (!success) Log.Error("CDN服务器没有更新到一套完整的资源……");
+        OnAssetsUpdateComplete();
+    }
+
+    /// <summary>The assets are as up to date as they will get: the launch loading runs on the rest of the bar.</summary>
+    protected virtual void OnAssetsUpdateComplete()
+    {
+        if (PlayerPrefs.HasKey(nameof(EPlayerPrefs.Valid_full_manifest_version_code)))
+        {
+            Log.Info("游戏使用的有效资源本本号," + PlayerPrefs.GetInt(nameof(EPlayerPrefs.Valid_full_manifest_version_code), 0) +
+                ",是服务器资源吗 " + (PlayerPrefs.GetInt(nameof(EPlayerPrefs.Valid_asset_batch_from_server), 0) > 0));
+        }
+        else
+        {
+            Log.Info("当前采用运行时缓存资源策略……");
+        }
+        _stage = EEntryStage.LaunchLoading;
+        var loader = V.SceneLoaderModule()?.launchLoader;
+        float start = packAssetProgressTotal + cdnAssetProgressTotal;
+        EnterGameState<VLoadingState>(new LoadingStateArgs(loader, _onLaunchLoaded, start, start + launchLoaderProgressTotal));
+    }
+
+    // A refused entry reports false through the record, so the chain goes on from its callback.
+    private void EnterGameState<T>(VStateArgs args) where T : VState
+    {
+        if (_gameMachine == null || _gameMachine.isDestroyed)
+        {
+            Log.Error("VEntry: 没有游戏状态机,无法进入 " + typeof(T).Name);
+            return;
+        }
+        _gameMachine.Enter<T>(args);
+    }
 
     /// <summary>
     /// The launch loading has finished: from now on the save module is known (and saved on pause and

@@ -6,4 +6,11 @@ namespace Kelto;
 /// </summary>
 public class VGameMachine : VStateMachine
 {
+    /// <summary>Registers the asset-cache state and the loading state.</summary>
+    public override void Initialize()
+    {
+        base.Initialize();
+        RegistState(new VAssetsCacheState(this));
+        RegistState(new VLoadingState(this));
+    }
 }

@@ -59,5 +59,37 @@ public static class GameBoot
         ComponentRegistry.Register<VLaunchManager>(nameof(VLaunchManager));
         ComponentRegistry.Register<VLaunchVideo>(nameof(VLaunchVideo));
         ComponentRegistry.Register<VFPSTool>(nameof(VFPSTool));
+        ComponentRegistry.Register<VSpriteAtlasCollector>(nameof(VSpriteAtlasCollector));
+        ComponentRegistry.Register<VEventTriggerListener>(nameof(VEventTriggerListener));
+        ComponentRegistry.Register<VUIFitTool>(nameof(VUIFitTool));
+        ComponentRegistry.Register<VViewMarker>(nameof(VViewMarker));
+        ComponentRegistry.Register<VBaseLoadingPanelView>(nameof(VBaseLoadingPanelView));
+        ComponentRegistry.Register<MHole>(nameof(MHole));
+        ComponentRegistry.Register<MHoleImage>(nameof(MHoleImage));
+        ComponentRegistry.Register<HomePanelView>(nameof(HomePanelView));
+        ComponentRegistry.Register<MahjongItemView>(nameof(MahjongItemView));
+        ComponentRegistry.Register<CollectionPatchItemView>(nameof(CollectionPatchItemView));
+        ComponentRegistry.Register<GamingPanelView>(nameof(GamingPanelView));
+        ComponentRegistry.Register<GamingSettingPanelView>(nameof(GamingSettingPanelView));
+        ComponentRegistry.Register<NormalWindowOnePanelView>(nameof(NormalWindowOnePanelView));
+        ComponentRegistry.Register<NormalWindowTwoPanelView>(nameof(NormalWindowTwoPanelView));
+        ComponentRegistry.Register<BalancePanelView>(nameof(BalancePanelView));
+        ComponentRegistry.Register<LevelPanelView>(nameof(LevelPanelView));
+        ComponentRegistry.Register<LevelItemView>(nameof(LevelItemView));
+        ComponentRegistry.Register<ChapterHeadItemView>(nameof(ChapterHeadItemView));
+        ComponentRegistry.Register<LevelArrowItemView>(nameof(LevelArrowItemView));
+        ComponentRegistry.Register<LevelSettingPanelView>(nameof(LevelSettingPanelView));
+        ComponentRegistry.Register<ShopPanelView>(nameof(ShopPanelView));
+        ComponentRegistry.Register<ShopItemView>(nameof(ShopItemView));
+        ComponentRegistry.Register<StylePanelView>(nameof(StylePanelView));
+        ComponentRegistry.Register<StyleItemView>(nameof(StyleItemView));
+        ComponentRegistry.Register<LanguagePanelView>(nameof(LanguagePanelView));
+        ComponentRegistry.Register<LanguageItemView>(nameof(LanguageItemView));
+        ComponentRegistry.Register<IncentiveVideoPanelView>(nameof(IncentiveVideoPanelView));
+        ComponentRegistry.Register<GetFreeCoinPanelView>(nameof(GetFreeCoinPanelView));
+        ComponentRegistry.Register<FailVideoPanelView>(nameof(FailVideoPanelView));
+        ComponentRegistry.Register<CollectionComposePanelView>(nameof(CollectionComposePanelView));
+        ComponentRegistry.Register<GuidePanelView>(nameof(GuidePanelView));
+        ComponentRegistry.Register<MLanguageLabel>(nameof(MLanguageLabel));
     }
 }

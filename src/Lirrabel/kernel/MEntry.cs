@@ -10,14 +10,15 @@ namespace Lirrabel;
 /// </summary>
 public class MEntry : VEntry
 {
-    /// <summary>The debug panel that F1 opens and closes.</summary>
-    public const string DEBUG_PANEL = "MGMPanel";
+    /// <summary>The Audio row of the home music, started once the launch is complete.</summary>
+    public const int HOME_MUSIC_AUDIO_KEY = 10001;
 
-    /// <summary>The home panel opened when the launch completes.</summary>
-    public const string HOME_PANEL = "MHomePanel";
+    /// <summary>Start of the log line written (with logging on) when the home panel has opened, followed by the milliseconds since the process started.</summary>
+    public const string HOME_OPENED_LOG = "Home panel opened after ";
 
     private static bool _socialSdkInitialised;
-    private static readonly Action<bool> _closeFirstLoadingPanel = CloseFirstLoadingPanel;
+    private bool _closeFirstLoadingWhenFull;
+    private static readonly Action<VPanel> _closeFirstLoadingPanel = CloseFirstLoadingPanel;
 
     /// <summary>The analytics SDK that every entry starts; a build with the publisher's bridge sets its own.</summary>
     public static IGameAnalytics gameAnalytics { get; set; } = new MLogGameAnalytics();
@@ -42,13 +43,16 @@ public class MEntry : VEntry
     protected override void Update()
     {
         base.Update();
-        if (isRefused || gameMachine == null || !Input.GetKeyDown(KeyCode.F1)) return;
+        if (isRefused || gameMachine == null) return;
+        CloseFirstLoadingPanelWhenFull();
+        if (!Input.GetKeyDown(KeyCode.F1)) return;
         var ui = V.UIModule();
-        if (ui == null) return;
+        var debugPanel = ui?.GetPanel<MGMPanel>();
+        if (debugPanel == null) return;
         // A panel that is opening or closing is left alone.
-        string state = ui.GetPanelState(DEBUG_PANEL);
-        if (state == VDefine.Opened) ui.ClosePanel(DEBUG_PANEL, false, null, false);
-        else if (state == VDefine.Closed) ui.OpenPanel(DEBUG_PANEL, false, null);
+        if (debugPanel.requestOpened || debugPanel.requestClosed) return;
+        if (debugPanel.isOpened) ui.ClosePanel(debugPanel, false, null, false);
+        else if (!ui.IsPanelWillOpened(debugPanel)) ui.OpenPanel(debugPanel, false, null);
     }
 
     protected override void AddAllModules()
@@ -70,13 +74,34 @@ public class MEntry : VEntry
             _socialSdkInitialised = true;
             if (V.logEnable) Log.Info("MEntry: 社交SDK初始化 (未接入)");
         }
-        if (V.logEnable) Log.Info("MEntry: 内购初始化、关卡进度读取与主界面音乐尚未接入");
+        if (V.logEnable) Log.Info("MEntry: 内购初始化 (未接入)");
+        V.Module<MLevelModule>()?.ReadDynamicData();
         var ui = V.UIModule();
-        if (ui != null) ui.OpenPanel(HOME_PANEL, true, _closeFirstLoadingPanel);
+        if (ui == null) Log.Error("MEntry: 没有UI模块,无法打开 " + nameof(MHomePanel));
+        else ui.OpenPanel<MHomePanel>(true, _closeFirstLoadingPanel);
+        V.AudioModule()?.Play(HOME_MUSIC_AUDIO_KEY);
     }
 
-    private static void CloseFirstLoadingPanel(bool opened)
+    // The home panel is up (beneath the loading panel): the loading panel goes once its bar shows
+    // the whole launch, so the player always sees it arrive at 100 %.
+    private static void CloseFirstLoadingPanel(VPanel home)
     {
-        V.UIModule()?.ClosePanel(FIRST_LOADING_PANEL, false, null, false);
+        if (V.logEnable)
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Info(HOME_OPENED_LOG + (long)(DateTime.Now - process.StartTime).TotalMilliseconds + " ms");
+        }
+        if (VEntry.instance is MEntry entry) entry._closeFirstLoadingWhenFull = true;
+        else V.UIModule()?.ClosePanel<VFirstLoadingPanel>(false, null, false);
+    }
+
+    private void CloseFirstLoadingPanelWhenFull()
+    {
+        if (!_closeFirstLoadingWhenFull) return;
+        var ui = V.UIModule();
+        var loading = ui?.GetPanel<VFirstLoadingPanel>();
+        if (loading != null && ui.IsPanelWillOpened(loading) && loading.showRate < 1f) return;
+        _closeFirstLoadingWhenFull = false;
+        ui?.ClosePanel<VFirstLoadingPanel>(false, null, false);
     }
 }

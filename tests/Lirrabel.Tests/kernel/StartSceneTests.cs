@@ -38,7 +38,6 @@ public class StartSceneTests : IDisposable
         Assert.Contains("使用 " + typeof(MSceneLoadModule) + " 替换 " + typeof(VSceneLoadModule), info);
         Assert.Contains("系统语言 " + entry.config.deviceLanguage, info);
         Assert.Contains("游戏语言 " + entry.config.currentLanguage, info);
-        Assert.Contains(_host.Lines(LogLevel.Warning), l => l.Contains(VEntry.FIRST_LOADING_PANEL));
         Assert.Equal(new[] { "kelto", "lirrabel" }, VClientSetting.instance.bundleFolders);
 
         var canvas = entry.transform.Find(VDefine.UI_CANVAS_NAME);
@@ -51,8 +50,9 @@ public class StartSceneTests : IDisposable
         var picture = GameObject.Find("start_ui");
         Assert.NotNull(picture);
         Assert.NotNull(picture.GetComponent<RawImage>());
-        Assert.NotNull(GameObject.Find("FirstLoadingCanvas").transform.Find("first_loading_panel"));
-        Assert.NotNull(GameObject.Find("OtherLoadingCanvas").transform.Find("other_loading_panel"));
+        // Both loading panels are placed with the entry, each on the canvas its panel takes over.
+        Assert.NotNull(entry.transform.Find("first_loading_panel_canvas/first_loading_panel"));
+        Assert.NotNull(entry.transform.Find("other_loading_panel_canvas/other_loading_panel"));
         Assert.True(ShowsStartPicture(), "the warm start-up picture is drawn");
     }
 
@@ -73,6 +73,9 @@ public class StartSceneTests : IDisposable
     {
         Assert.True(GameBoot.Start(Array.Empty<string>()));
         _host.UntilInitialised();
+        // Measured once the launch is over and the first loading panel has gone.
+        var loading = V.UIModule().GetPanel<VFirstLoadingPanel>();
+        _host.FramesUntil(() => VEntry.instance.stage == EEntryStage.Running && loading.isClosed && !V.UIModule().IsPanelWillOpened(loading), "the end of the launch");
         _host.Frames(10);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -3,7 +3,7 @@ using Engine.Scene;
 using Engine.Storage;
 using Kelto;
 
-namespace Lirrabel.Tests;
+namespace Lirrabel.Tests.progression;
 
 public class MArchiveModuleTests : IDisposable
 {

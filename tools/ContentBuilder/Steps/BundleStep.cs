@@ -41,7 +41,7 @@ public sealed class BundleStep : IBuildStep
             var batch = new VAssetsBatchInfo();
             foreach (var asset in assets)
             {
-                if (!writer.Add(asset.bundleName, asset.bundleName, asset.bytes, null, KindOf(asset.bundleName)))
+                if (!writer.Add(asset.bundleName, asset.innerPath, asset.bytes, asset.dependencies, KindOf(asset.bundleName)))
                     throw new BuildException(folder + "/" + asset.bundleName + ": cannot be packed");
                 batch.bundleNameList.Add(asset.bundleName);
             }

@@ -1,0 +1,970 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Curves;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Tweening;
+using Engine.UI;
+using Kelto;
+using Color = Engine.Core.Color;
+
+namespace Lirrabel;
+
+/// <summary>
+/// One running level: the board built from the level's layout, the score, combo and clock, and the
+/// operations the gaming screen and the tiles call. The rules themselves live in
+/// <see cref="MahjongRules"/>, <see cref="MahjongDealer"/>, <see cref="MahjongHint"/> and
+/// <see cref="MahjongScore"/>; this class applies them to the tiles on screen and animates them.
+/// </summary>
+public class MPlayGame : VLogic
+{
+    /// <summary>Vertical overlap between a tile and the tile one full row below it.</summary>
+    public const float ROW_SPACE = MahjongGeometry.ROW_SPACE;
+
+    /// <summary>Upward shift of each layer above layer 0.</summary>
+    public const float ORDER_SPACE = MahjongGeometry.ORDER_SPACE;
+
+    /// <summary>Width of the board area.</summary>
+    public const float LAYOUT_WIDTH = MahjongGeometry.LAYOUT_WIDTH;
+
+    /// <summary>Height of the board area.</summary>
+    public const float LAYOUT_HEIGHT = MahjongGeometry.LAYOUT_HEIGHT;
+
+    private const float DEAL_SECONDS = 2f;
+
+    private static MPlayGame _instance;
+
+    /// <summary>The game's random generator for faces, hints and deal sounds; tests may seed it.</summary>
+    public static Random random { get; set; } = new(Environment.TickCount);
+
+    /// <summary>Raised with the new combo number when it changes.</summary>
+    public event Action<int> onComboNumChange;
+
+    /// <summary>Raised with the new score when it changes.</summary>
+    public event Action<int> onScoreNumChange;
+
+    /// <summary>The level being played.</summary>
+    public MLevelDynamicData levelDynamicData;
+
+    /// <summary>Rows of the level's layout by row key.</summary>
+    public Dictionary<int, LayoutRowData> currentLayoutData = new();
+
+    private MArchiveModule _archive;
+    private MGuideModule _guideModule;
+    private MLevelModule _levelModule;
+    private MGamingPanel _gamingPanel;
+    private MGuidePanel _guidePanel;
+
+    /// <summary>Tiles still on the board, in layout row order.</summary>
+    public List<MahjongItem> mahjongList = new();
+
+    /// <summary>Tiles of the hand-made pairs, two per pair number.</summary>
+    public List<MahjongItem> manualConnectedList = new();
+
+    /// <summary>The tile the player has selected, or none.</summary>
+    public MahjongItem selectedMahjong;
+
+    /// <summary>Tiles already removed, in removal order.</summary>
+    public List<MahjongItem> EliminatedMahjongList = new();
+
+    /// <summary>Tiles the board started with.</summary>
+    public int mahjongSum;
+
+    /// <summary>The tile at each cell (x, y, layer), or none.</summary>
+    public MahjongItem[,,] map = MahjongRules.CreateGrid<MahjongItem>();
+
+    /// <summary>Set by the first removal; from then on removals start the clock.</summary>
+    public bool isGameBegin;
+
+    /// <summary>Raised when <see cref="timing"/> changes.</summary>
+    public event Action<bool> onTimingChange;
+
+    private bool _timing;
+    private float _gamingTime;
+
+    /// <summary>Seconds since the last removal while the clock runs.</summary>
+    public float freezeTime;
+
+    /// <summary>Idle seconds after which a booster button shakes.</summary>
+    public float freezeConstTime;
+
+    private bool _isItemFreezeAnim;
+    private Dictionary<int, ConstanceRowData> _constanceSheetData = new();
+    private int _currentComboNum = -1;
+    private int _score;
+
+    /// <summary>Score marks of one, two and three stars.</summary>
+    public int[] starScore = new int[3];
+
+    private float _nextComboCountDown;
+    private readonly List<MahjongItem> _promptedMahjongList = new();
+
+    /// <summary>The picture piece lying on this board, or none.</summary>
+    public CollectionPatchItem patchItem;
+
+    /// <summary>The deal animation runs; shuffling and restarting wait for it.</summary>
+    public bool isInDealCardsAnim;
+
+    private int _shownSecond = -1;
+    private float[] _dealDelays = Array.Empty<float>();
+
+    /// <summary>The running game, or none.</summary>
+    public static MPlayGame current => _instance;
+
+    /// <summary>Starts a game of <paramref name="levelData"/>; none while another game still runs.</summary>
+    public static MPlayGame CreateGame(MLevelDynamicData levelData)
+    {
+        if (_instance != null && !_instance.isDestroyed)
+        {
+            Log.Error("上一次的游戏还在继续,无法创建新游戏......");
+            return null;
+        }
+        _instance = null;
+        var game = new MPlayGame();
+        _instance = game;
+        game.Setup(levelData);
+        return game;
+    }
+
+    /// <summary>Destroys the current game and the tiles still on its board.</summary>
+    public static void DestroyGame()
+    {
+        var game = _instance;
+        if (game == null) return;
+        game.RemovePatchDrive();
+        for (int i = 0; i < game.mahjongList.Count; i++)
+        {
+            var tile = game.mahjongList[i];
+            if (tile != null && !tile.isDestroyed) tile.DoDestroy();
+        }
+        game.mahjongList.Clear();
+        if (!game.isDestroyed) game.DoDestroy();
+        _instance = null;
+    }
+
+    private MPlayGame() { }
+
+    /// <summary>The Level row of the level played, or none.</summary>
+    public LevelRowData levelRowData => levelDynamicData?.rowData;
+
+    /// <summary>The clock runs.</summary>
+    public bool timing
+    {
+        get => _timing;
+        set
+        {
+            if (_timing == value) return;
+            _timing = value;
+            onTimingChange?.Invoke(value);
+        }
+    }
+
+    /// <summary>Seconds played.</summary>
+    public float gamingTime => _gamingTime;
+
+    /// <summary>The combo, 0..7 (higher values are stored as 7).</summary>
+    public int currentComboNum
+    {
+        get => _currentComboNum;
+        set
+        {
+            if (value > MahjongScore.MAX_COMBO) value = MahjongScore.MAX_COMBO;
+            if (_currentComboNum == value) return;
+            _currentComboNum = value;
+            onComboNumChange?.Invoke(value);
+        }
+    }
+
+    /// <summary>The score.</summary>
+    public int score
+    {
+        get => _score;
+        set
+        {
+            if (_score == value) return;
+            _score = value;
+            onScoreNumChange?.Invoke(value);
+        }
+    }
+
+    /// <summary>Seconds left in the combo window.</summary>
+    public float nextComboCountDown => _nextComboCountDown;
+
+    /// <summary>The two tiles of the hint on show.</summary>
+    public List<MahjongItem> promptedMahjongList => _promptedMahjongList;
+
+    private RectTransform layoutParent => _gamingPanel?.view?.layout_parent_recttransform;
+
+    private int Constance(int key) => _constanceSheetData.TryGetValue(key, out var row) ? row.value : 0;
+
+    /// <summary>Anchored position of a tile at cell <paramref name="pos"/>.</summary>
+    public Vector2 GetAnchorPositonByPos(Vector3 pos) => MahjongGeometry.GetAnchorPositonByPos(pos);
+
+    private void Setup(MLevelDynamicData levelData)
+    {
+        levelDynamicData = levelData;
+        _gamingPanel = V.Panel<MGamingPanel>();
+        _guidePanel = V.Panel<MGuidePanel>();
+        foreach (var row in V.SheetData<ConstanceSheetData>("").rows) _constanceSheetData[row.key] = row;
+        _archive = V.ArchiveModule<MArchiveModule>();
+        _guideModule = V.Module<MGuideModule>();
+        _levelModule = V.Module<MLevelModule>();
+        freezeConstTime = Constance(10013);
+
+        var level = levelRowData;
+        if (level == null)
+        {
+            Log.Error("MPlayGame: 没有关卡数据,无法创建棋盘");
+            return;
+        }
+        string layoutName = level.prefabName.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var layout = V.Pool<VSheetDataPool>()?.GetSheet<LayoutSheetData>(layoutName);
+        if (layout == null || layout.rows.Count == 0)
+        {
+            Log.Error("MPlayGame: 关卡 " + level.key + " 的布局表 " + layoutName + " 没有加载");
+            return;
+        }
+        foreach (var row in layout.rows) currentLayoutData[row.key] = row;
+        mahjongSum = layout.rows.Count;
+
+        var parent = layoutParent;
+        foreach (var row in layout.rows)
+        {
+            var tile = new MahjongItem(parent, row.pos, (MahjongType)row.type, row.connected, GetAnchorPositonByPos(row.pos));
+            mahjongList.Add(tile);
+            MahjongRules.SetCell(map, row.pos, tile);
+        }
+        manualConnectedList = MahjongPairing.BuildManualConnectedList(mahjongList);
+
+        LayoutAdjustment();
+        UpdateMahjongCanOperate(mahjongList, map, false);
+        AutoMahjongColors(true);
+        UpdateMahjongCanOperate(mahjongList, map, true);
+
+        DOVirtual.DelayedCall(0.5f, InitUI);
+        DealCardsAnim();
+        DOVirtual.DelayedCall(2f, InitCollectionPatch);
+    }
+
+    /// <summary>Centres and scales the board area around the tiles.</summary>
+    public void LayoutAdjustment()
+    {
+        if (!MahjongGeometry.LayoutAdjustment(mahjongList, out var at, out float scale)) return;
+        var area = layoutParent;
+        if (area != null)
+        {
+            area.anchoredPosition = at;
+            area.localScale = new Vector3(scale, scale, scale);
+        }
+        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ChangeParticleSystemSize(scale);
+    }
+
+    private void InitUI()
+    {
+        if (isDestroyed) return;
+        timing = false;
+        _gamingTime = 0;
+        ShowClock(0);
+        currentComboNum = 0;
+        _nextComboCountDown = 0;
+        _gamingPanel?.ChangeComboUI(1);
+        var level = levelRowData;
+        if (level != null)
+        {
+            starScore[0] = MahjongScore.StarMark(level.star1, Constance(10001), mahjongSum);
+            starScore[1] = MahjongScore.StarMark(level.star2, Constance(10001), mahjongSum);
+            starScore[2] = MahjongScore.StarMark(level.star3, Constance(10001), mahjongSum);
+        }
+        score = 0;
+        if (_gamingPanel?.view?.points_slider != null) _gamingPanel.view.points_slider.value = 0;
+        _gamingPanel?.InitStarUI();
+    }
+
+    private void ShowClock(int seconds)
+    {
+        _shownSecond = seconds;
+        var label = _gamingPanel?._time_textLabel;
+        if (label != null) label.text = MahjongScore.ClockText(seconds);
+    }
+
+    /// <summary>Redraws every tile on the board in the current tile style; the argument is not used.</summary>
+    public void ChangeMahjongStyle(int style)
+    {
+        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ChangeStyle();
+    }
+
+    // ---- free tiles -------------------------------------------------------------------------
+
+    /// <summary>Writes which tiles of <paramref name="list"/> are free against <paramref name="grid"/>, locks included when asked.</summary>
+    public void UpdateMahjongCanOperate(List<MahjongItem> list, MahjongItem[,,] grid, bool decideLock) =>
+        MahjongRules.UpdateMahjongCanOperate(list, grid, decideLock);
+
+    /// <summary>Whether one tile could lie at <paramref name="pos"/> of <paramref name="grid"/>.</summary>
+    public bool ThisPlaceIsEmpty(Vector3 pos, MahjongItem[,,] grid) => MahjongRules.ThisPlaceIsEmpty(pos, grid);
+
+    /// <summary>Whether one of the points lies strictly inside the tile's footprint.</summary>
+    public bool IsMahjongInThePoints(Vector2[] points, MahjongItem m) => MahjongRules.IsMahjongInThePoints(points, m);
+
+    /// <summary>The tile at the cell of <paramref name="pos"/> on this board, or none.</summary>
+    public MahjongItem GetMahjongWithPos(Vector3 pos) => MahjongRules.GetMahjongWithPos(pos, map);
+
+    // ---- picks and pairs --------------------------------------------------------------------
+
+    /// <summary>One pick of a tile: select it, move the selection, or remove a pair.</summary>
+    public void DealWithMahjongClick(MahjongItem mahjong, MahjongEliminateType eliminateType)
+    {
+        if (mahjong == null || mahjong.inEliminateAnim || isDestroyed) return;
+        ClearPrompt();
+        if (selectedMahjong == null)
+        {
+            mahjong.isSelected = true;
+            selectedMahjong = mahjong;
+            return;
+        }
+        var selected = selectedMahjong;
+        if (selected == mahjong || selected.inEliminateAnim) return;
+        if (!MahjongRules.IsPair(selected, mahjong))
+        {
+            selected.isSelected = false;
+            mahjong.isSelected = true;
+            selectedMahjong = mahjong;
+            return;
+        }
+        selected.isSelected = false;
+        selectedMahjong = null;
+        EliminateMahjong(selected, mahjong, eliminateType);
+        UpdateMahjongCanOperate(mahjongList, map, true);
+    }
+
+    private void ClearPrompt()
+    {
+        for (int i = 0; i < _promptedMahjongList.Count; i++) _promptedMahjongList[i].isPrompt = false;
+        _promptedMahjongList.Clear();
+    }
+
+    /// <summary>Removes a matched pair (a stone pair only turns plain) and scores it.</summary>
+    public void EliminateMahjong(MahjongItem m1, MahjongItem m2, MahjongEliminateType eliminateType)
+    {
+        freezeTime = 0;
+        isGameBegin = true;
+        if (m1.currentType == MahjongType.Stone && m2.currentType == MahjongType.Stone)
+        {
+            m1.StoneToNormal();
+            m2.StoneToNormal();
+            return;
+        }
+        m1.inEliminateAnim = true;
+        m2.inEliminateAnim = true;
+        EliminatedMahjongList.Add(m1);
+        EliminatedMahjongList.Add(m2);
+        mahjongList.Remove(m1);
+        mahjongList.Remove(m2);
+        ClearCell(m1);
+        ClearCell(m2);
+
+        if (m1.currentType == MahjongType.BackSide || m2.currentType == MahjongType.BackSide)
+        {
+            if (m1.currentType == MahjongType.BackSide && !m1.isSelected) m1.BackSideMahjongTurnUp();
+            if (m2.currentType == MahjongType.BackSide && !m2.isSelected) m2.BackSideMahjongTurnUp();
+            DOVirtual.DelayedCall(0.3f, () =>
+            {
+                if (!m1.isDestroyed) m1.DoDestroy();
+                if (!m2.isDestroyed) m2.DoDestroy();
+            });
+        }
+        else
+        {
+            CompleteGuideIfOpen();
+            if (eliminateType == MahjongEliminateType.stick) StickStrike(m1, m2);
+            else Flight(m1, m2);
+        }
+
+        currentComboNum = currentComboNum + 1;
+        _nextComboCountDown = ComboWindow();
+        score = score + Constance(10001) * currentComboNum;
+        if (isGameBegin) timing = true;
+        DecideGameWin();
+        DecideCollectionPatchIsBare();
+    }
+
+    private int ComboWindow() => MahjongScore.ComboWindow(currentComboNum, Constance(10004), Constance(10005), Constance(10006));
+
+    private void ClearCell(MahjongItem m)
+    {
+        if (MahjongRules.GetMahjongWithPos(m.pos, map) == m) MahjongRules.SetCell<MahjongItem>(map, m.pos, null);
+    }
+
+    private void CompleteGuideIfOpen()
+    {
+        if (_guidePanel != null && _guidePanel.isOpened) _guidePanel.CompleteThisGuide();
+    }
+
+    private void Flight(MahjongItem m1, MahjongItem m2)
+    {
+        m1.ChangeOrder(MahjongGeometry.TOP_ORDER);
+        m2.ChangeOrder(MahjongGeometry.TOP_ORDER);
+        var p1 = GetAnchorPositonByPos(m1.pos);
+        var p2 = GetAnchorPositonByPos(m2.pos);
+        var end = MahjongGeometry.GetBezierEndPos(p1, p2);
+        var path1 = FlightPath(p1, MahjongGeometry.GetBezierMiddlePos(p1, end), end);
+        var path2 = FlightPath(p2, MahjongGeometry.GetBezierMiddlePos(p2, end), end);
+        var r1 = m1.recttransform;
+        var r2 = m2.recttransform;
+        if (r1 == null || r2 == null)
+        {
+            m1.DoDestroy();
+            m2.DoDestroy();
+            return;
+        }
+        r1.DOLocalPath(path1, 0.25f).SetEase(Ease.Linear).SetDelay(0.15f);
+        r2.DOLocalPath(path2, 0.25f).SetEase(Ease.Linear).SetDelay(0.15f).OnComplete(() =>
+        {
+            V.AudioModule()?.Play(10013);
+            if (!m1.isDestroyed && r1 != null)
+                _gamingPanel?.MahjongEliminateAnim(r1.position, Math.Clamp(2 * currentComboNum, 2, 8));
+            r1.DOAnchorPosY(r1.anchoredPosition.Y + 100, 0.15f).SetDelay(0.25f);
+            r2.DOAnchorPosY(r2.anchoredPosition.Y + 100, 0.15f).SetDelay(0.25f);
+            var f1 = m1.view?.front_image;
+            var f2 = m2.view?.front_image;
+            f1?.DOFade(0, 0.15f).SetDelay(0.25f);
+            var fade = f2?.DOFade(0, 0.15f).SetDelay(0.25f);
+            void Done()
+            {
+                if (!m1.isDestroyed) m1.DoDestroy();
+                if (!m2.isDestroyed) m2.DoDestroy();
+                if (f1 != null) f1.color = Color.white;
+                if (f2 != null) f2.color = Color.white;
+            }
+            if (fade != null) fade.OnComplete(Done);
+            else DOVirtual.DelayedCall(0.4f, Done);
+        });
+    }
+
+    private static Vector3[] FlightPath(Vector2 start, Vector2 middle, Vector2 end)
+    {
+        var points = new Vector3[10];
+        var p0 = new Vector3(start, 0);
+        var p1 = new Vector3(middle, 0);
+        var p2 = new Vector3(end, 0);
+        var offset = new Vector3(MahjongGeometry.AREA_OFFSET, 0);
+        for (int i = 0; i < 10; i++) points[i] = Bezier.BezierCurve(p0, p1, p2, (i + 1) * 0.1f) + offset;
+        return points;
+    }
+
+    private void StickStrike(MahjongItem m1, MahjongItem m2)
+    {
+        var stickButton = _gamingPanel?.view?.stick_recttransform;
+        var camera = _gamingPanel?.camera;
+        StrikeOne(m1, stickButton, camera);
+        StrikeOne(m2, stickButton, camera);
+        DOVirtual.DelayedCall(0.5f, () =>
+        {
+            StrikeDown(m1);
+            StrikeDown(m2);
+        });
+    }
+
+    private void StrikeOne(MahjongItem m, RectTransform stickButton, Camera camera)
+    {
+        var rect = m.recttransform;
+        if (rect == null) return;
+        var tempV = rect.anchoredPosition.X > 600 ? new Vector3(20, 20, 0) : new Vector3(-20, 20, 0);
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.anchoredPosition += new Vector2(MahjongItem.WIDTH / 2, -MahjongItem.HEIGHT / 2);
+        if (stickButton == null || _gamingPanel == null) return;
+        var from = RectTransformUtility.WorldToScreenPoint(camera, stickButton.position);
+        var to = RectTransformUtility.WorldToScreenPoint(camera, rect.position);
+        MTools.PlayFlyCoinEffect(from, to, _gamingPanel.rectTransform, _gamingPanel, camera,
+            new Vector3(8, -8, 0), new Vector3(-8, 8, 0), tempV);
+    }
+
+    private static void StrikeDown(MahjongItem m)
+    {
+        if (m.isDestroyed || m.recttransform == null) return;
+        m.ChangeOrder(MahjongGeometry.TOP_ORDER);
+        if (m.view?.effect_stick_recttransform != null) m.view.effect_stick_recttransform.gameObject.SetActive(true);
+        var rect = m.recttransform;
+        rect.DOScale(1.2f, 0.25f).SetDelay(0.2f).OnComplete(() =>
+        {
+            if (m.isDestroyed) return;
+            rect.DOScale(0f, 0.3f).SetEase(Ease.InCubic).OnComplete(() =>
+            {
+                DOVirtual.DelayedCall(1f, () =>
+                {
+                    if (!m.isDestroyed) m.DoDestroy();
+                });
+            });
+        });
+    }
+
+    /// <summary>A tap on a blocked tile: a sound, and the tile shakes with the tiles that block it.</summary>
+    public void CantOperateMahjongFeedback(MahjongItem m)
+    {
+        V.AudioModule()?.Play(10014);
+        var p = m.pos;
+        int x = (int)p.X, y = (int)p.Y, z = (int)p.Z;
+        for (int side = -2; side <= 2; side += 4)
+            for (int dy = -1; dy <= 1; dy++)
+                GetMahjongWithPos(new Vector3(x + side, y + dy, z))?.ShakeAnim();
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                GetMahjongWithPos(new Vector3(x + dx, y + dy, z + 1))?.ShakeAnim();
+        m.ShakeAnim();
+    }
+
+    /// <summary>Flight path point: where a flying pair meets.</summary>
+    public Vector2 GetBezierEndPos(Vector2 pos1, Vector2 pos2) => MahjongGeometry.GetBezierEndPos(pos1, pos2);
+
+    /// <summary>Flight path point: the bulge of one tile's flight.</summary>
+    public Vector2 GetBezierMiddlePos(Vector2 first, Vector2 second) => MahjongGeometry.GetBezierMiddlePos(first, second);
+
+    // ---- faces, deal, shuffle, hint ---------------------------------------------------------
+
+    /// <summary>Deals faces to the board; hand-made pairs only with <paramref name="manualPairing"/> on a level not yet won.</summary>
+    public void AutoMahjongColors(bool manualPairing)
+    {
+        var level = levelRowData;
+        if (level == null) return;
+        bool hasPlayed = levelDynamicData != null && levelDynamicData.hasPlayed;
+        MahjongDealer.AutoMahjongColors(mahjongList, manualConnectedList, manualPairing && !hasPlayed,
+            level.tileNum, level.tileRepetNum, random, level.key.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < mahjongList.Count; i++)
+        {
+            var overlay = mahjongList[i].view?.select_image;
+            if (overlay == null) continue;
+            var sprite = _gamingPanel?.GetSprite(IsSpherical() ? "mahjong_white_1" : "mahjong_white_2");
+            if (sprite != null) overlay.sprite = sprite;
+            overlay.color = new Color(1, 1, 1, 0);
+        }
+    }
+
+    private bool IsSpherical()
+    {
+        int style = _archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE;
+        var row = V.SheetData<Mahjong_skinSheetData>("").GetRowData(style, true);
+        return row == null || row.isSpherical;
+    }
+
+    /// <summary>The deal animation: tiles fall in from the bottom-left of each layer; the tutorial checks follow it.</summary>
+    public void DealCardsAnim()
+    {
+        isInDealCardsAnim = true;
+        DOVirtual.DelayedCall(DEAL_SECONDS, EndDeal);
+        if (_dealDelays.Length < mahjongList.Count) _dealDelays = new float[mahjongList.Count];
+        MahjongDealer.DealDelays(mahjongList, _dealDelays);
+        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].DealCardsAnim(_dealDelays[i]);
+    }
+
+    private void EndDeal()
+    {
+        if (isDestroyed) return;
+        isInDealCardsAnim = false;
+        var guide = _guideModule;
+        if (guide == null) return;
+        if (guide.DecideGuide(10001, true, () =>
+            {
+                _archive?.ModifyItemNum(EItem.prompt, 1);
+                Prompt();
+            }))
+        {
+            for (int i = 0; i < mahjongList.Count; i++)
+                if (mahjongList[i].connected == 3) mahjongList[i].isPrompt = true;
+        }
+        guide.DecideGuide(10003, true, null);
+        guide.DecideGuide(10008, true, null);
+        guide.DecideGuide(10009, true, null);
+        guide.DecideGuide(10010, true, null);
+        guide.DecideGuide(10012, true, null);
+        guide.DecideGuide(10013, true, null);
+        guide.DecideGuide(10014, true, () => guide.DecideGuide(10015, true, null));
+        guide.DecideGuide(10016, true, null);
+    }
+
+    /// <summary>The shuffle booster: new faces for the tiles left (after moving a stacked last pair apart).</summary>
+    public void ShuffleCards()
+    {
+        if (isInDealCardsAnim || isDestroyed) return;
+        if (MahjongDealer.FindStackedPairMove(mahjongList, out var upper, out var to))
+        {
+            ClearCell(upper);
+            upper.pos = to;
+            MahjongRules.SetCell(map, to, upper);
+            if (upper.recttransform != null) upper.recttransform.anchoredPosition = GetAnchorPositonByPos(to);
+            upper.ChangeOrder(upper.isSelected ? MahjongGeometry.TOP_ORDER : -1);
+            DecideCollectionPatchIsBare();
+        }
+        UpdateMahjongCanOperate(mahjongList, map, true);
+        AutoMahjongColors(false);
+        UpdateMahjongCanOperate(mahjongList, map, true);
+        DealCardsAnim();
+        if (patchItem != null && !patchItem.isDestroyed && patchItem.gameobject != null)
+        {
+            var patch = patchItem;
+            patch.gameobject.SetActive(false);
+            DOVirtual.DelayedCall(2f, () =>
+            {
+                if (!patch.isDestroyed && patch.gameobject != null) patch.gameobject.SetActive(true);
+            });
+        }
+        _archive?.ModifyItemNum(EItem.shuffle, -1);
+        if (_gamingPanel != null) _gamingPanel.shuffleUseNum++;
+    }
+
+    /// <summary>The hint booster: tints one free pair of equal faces (never stones); takes a prompt only when it shows one.</summary>
+    public void Prompt()
+    {
+        if (isDestroyed) return;
+        if (!MahjongHint.FindPromptPair(mahjongList, _promptedMahjongList, random, out var a, out var b)) return;
+        ClearPrompt();
+        _promptedMahjongList.Add(a);
+        _promptedMahjongList.Add(b);
+        a.isPrompt = true;
+        b.isPrompt = true;
+        _archive?.ModifyItemNum(EItem.prompt, -1);
+        if (_gamingPanel != null) _gamingPanel.promptUseNum++;
+        _guideModule?.DecideGuide(10004, true, null);
+    }
+
+    /// <summary>Whether a hint-able pair is left: two free tiles with equal faces, not both the hint on show.</summary>
+    public bool HaveMahjongCanEliminate() => MahjongHint.HaveMahjongCanEliminate(mahjongList, _promptedMahjongList);
+
+    // ---- frame step -------------------------------------------------------------------------
+
+    /// <summary>The frame: developer keys, the clock, the combo countdown and the idle hint.</summary>
+    public override void DoUpdate()
+    {
+        base.DoUpdate();
+        if (isDestroyed) return;
+        if (Input.GetKeyDown(KeyCode.Space)) AutoEliminate();
+        if (Input.GetKeyDown(KeyCode.A)) GetAllItems();
+        if (Input.GetKeyDown(KeyCode.S)) AutoEliminateMax();
+
+        float dt = Time.deltaTime;
+        if (_timing)
+        {
+            _gamingTime += dt;
+            int whole = (int)_gamingTime;
+            if (whole != _shownSecond) ShowClock(whole);
+        }
+        if (_nextComboCountDown > 0)
+        {
+            _nextComboCountDown -= dt;
+            _gamingPanel?.ChangeComboUI(_nextComboCountDown / ComboWindow());
+            if (_nextComboCountDown <= 0) currentComboNum = 0;
+        }
+        if (_timing)
+        {
+            freezeTime += dt;
+            if (freezeTime > freezeConstTime && !_isItemFreezeAnim) ItemFreezeAnim();
+        }
+    }
+
+    /// <summary>The idle hint: shakes the stick button, or the prompt button before sticks are unlocked.</summary>
+    public void ItemFreezeAnim()
+    {
+        freezeTime = 0;
+        _isItemFreezeAnim = true;
+        int latest = _levelModule != null ? _levelModule.LastestLevelIndex : 0;
+        RectTransform button = null;
+        if (_guideModule != null && latest >= _guideModule.DecideItemIsUnlocked(EItem.stick)) button = _gamingPanel?.view?.stick_recttransform;
+        else if (_guideModule != null && latest >= _guideModule.DecideItemIsUnlocked(EItem.prompt)) button = _gamingPanel?.view?.prompt_recttransform;
+        if (button == null)
+        {
+            _isItemFreezeAnim = false;
+            return;
+        }
+        LeftAndRightShakeAnim(button, () => _isItemFreezeAnim = false);
+    }
+
+    /// <summary>A wobble of <paramref name="rect"/> about the view axis, then <paramref name="callback"/>.</summary>
+    public void LeftAndRightShakeAnim(RectTransform rect, Action callback)
+    {
+        var s = Tweens.Sequence();
+        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -30), 0.1f));
+        s.Append(rect.DOLocalRotate(new Vector3(0, 0, 25), 0.2f));
+        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -15), 0.12f));
+        s.Append(rect.DOLocalRotate(new Vector3(0, 0, 10), 0.12f));
+        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -10), 0.12f));
+        s.Append(rect.DOLocalRotate(Vector3.Zero, 0.1f));
+        s.OnComplete(() => callback?.Invoke());
+    }
+
+    // ---- boosters ---------------------------------------------------------------------------
+
+    /// <summary>The largest layer of the tiles on the board, at least 0.</summary>
+    public int FindHighestGrade()
+    {
+        int h = 0;
+        for (int i = 0; i < mahjongList.Count; i++)
+            if ((int)mahjongList[i].pos.Z > h) h = (int)mahjongList[i].pos.Z;
+        return h;
+    }
+
+    /// <summary>The stick booster: up to two pairs of equal plain tiles, one of each from the top layer.</summary>
+    public void Stick()
+    {
+        if (isDestroyed) return;
+        bool fed = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int h = FindHighestGrade();
+            MahjongItem a = null, b = null;
+            for (int i = 0; i < mahjongList.Count && b == null; i++)
+            {
+                var candidate = mahjongList[i];
+                if ((int)candidate.pos.Z != h || candidate.currentType != MahjongType.Normal || candidate.isBeLocked) continue;
+                for (int j = 0; j < mahjongList.Count; j++)
+                {
+                    var other = mahjongList[j];
+                    if (other == candidate || other.currentType != MahjongType.Normal || other.isBeLocked || other.color != candidate.color) continue;
+                    a = candidate;
+                    b = other;
+                    break;
+                }
+            }
+            if (b == null) break;
+            DealWithMahjongClick(a, MahjongEliminateType.stick);
+            DealWithMahjongClick(b, MahjongEliminateType.stick);
+            fed = true;
+        }
+        if (!fed) return;
+        _archive?.ModifyItemNum(EItem.stick, -1);
+        if (_gamingPanel != null) _gamingPanel.stickUseNum++;
+    }
+
+    /// <summary>The clean booster: every special tile of the first special kind on the board becomes plain.</summary>
+    public void Clean()
+    {
+        if (isDestroyed) return;
+        MahjongItem first = null;
+        for (int i = 0; i < mahjongList.Count; i++)
+        {
+            if (mahjongList[i].currentType == MahjongType.Normal) continue;
+            first = mahjongList[i];
+            break;
+        }
+        if (first == null) return;
+        var kind = first.currentType;
+        switch (kind)
+        {
+            case MahjongType.BackSide:
+                for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].BackSideToNormal();
+                break;
+            case MahjongType.Stone:
+                for (int i = 0; i < mahjongList.Count; i++)
+                    if (mahjongList[i].currentType == MahjongType.Stone) mahjongList[i].StoneToNormal();
+                break;
+            case MahjongType.Colorful_Blue:
+            case MahjongType.Colorful_Orange:
+                for (int i = 0; i < mahjongList.Count; i++)
+                {
+                    var t = mahjongList[i].currentType;
+                    if (t == MahjongType.Colorful_Blue || t == MahjongType.Colorful_Orange) mahjongList[i].ColorToNormal();
+                }
+                break;
+            default:
+                ClearLockKey();
+                break;
+        }
+        _archive?.ModifyItemNum(EItem.clean, -1);
+        if (_gamingPanel != null) _gamingPanel.cleanUseNum++;
+        if (kind == MahjongType.Lock || kind == MahjongType.Key) UpdateMahjongCanOperate(mahjongList, map, true);
+    }
+
+    /// <summary>Removes every lock and key at once; the combo rises by their pairs and scores once.</summary>
+    public void ClearLockKey()
+    {
+        isGameBegin = true;
+        var taken = new List<MahjongItem>();
+        for (int i = 0; i < mahjongList.Count; i++)
+        {
+            var t = mahjongList[i];
+            if (t.currentType == MahjongType.Lock || t.currentType == MahjongType.Key) taken.Add(t);
+        }
+        for (int i = 0; i < taken.Count; i++)
+        {
+            var t = taken[i];
+            if (t == selectedMahjong) selectedMahjong = null;
+            _promptedMahjongList.Remove(t);
+            EliminatedMahjongList.Add(t);
+            mahjongList.Remove(t);
+            ClearCell(t);
+            t.DoDestroy();
+        }
+        currentComboNum = currentComboNum + taken.Count / 2;
+        _nextComboCountDown = ComboWindow();
+        score = score + Constance(10001) * currentComboNum;
+        if (isGameBegin) timing = true;
+        DecideGameWin();
+        DecideCollectionPatchIsBare();
+    }
+
+    // ---- the end of a level -----------------------------------------------------------------
+
+    /// <summary>When the board is cleared: stars, records, statistics, the clock counted down, the bonus and the result screen.</summary>
+    public void DecideGameWin()
+    {
+        if (EliminatedMahjongList.Count != mahjongSum || isDestroyed) return;
+        int stars = MahjongScore.Stars(score, starScore);
+        var record = levelDynamicData;
+        if (record != null)
+        {
+            record.isPass = true;
+            if (stars > record.star) record.star = stars;
+            _archive?.ModityLevelPlayTime(record.key);
+        }
+        SendJSStatistics(true, stars);
+        timing = false;
+        int seconds = (int)_gamingTime;
+        _nextComboCountDown = 0;
+        DOVirtual.Float(seconds, 0, 1f, v => ShowClock((int)v)).SetEase(Ease.Linear).OnComplete(() => FinishWin(seconds, stars));
+    }
+
+    private void FinishWin(int seconds, int stars)
+    {
+        if (isDestroyed) return;
+        int normal = 0, backSide = 0, stone = 0, lockKey = 0, colourful = 0;
+        for (int i = 0; i < mahjongList.Count; i++)
+        {
+            switch (mahjongList[i].currentType)
+            {
+                case MahjongType.Normal: normal++; break;
+                case MahjongType.BackSide: backSide++; break;
+                case MahjongType.Stone: stone++; break;
+                case MahjongType.Lock:
+                case MahjongType.Key: lockKey++; break;
+                default: colourful++; break;
+            }
+        }
+        score += MahjongScore.WinBonus(Constance(10007), Constance(10003), Constance(10010), Constance(10009), Constance(10011), Constance(10012),
+            normal, backSide, stone, lockKey, colourful, seconds);
+        if (_archive != null) _archive.todayLevelWinNum = _archive.todayLevelWinNum + 1;
+        var record = levelDynamicData;
+        var ui = V.UIModule();
+        if (ui == null) return;
+        ui.OpenPanel<MBalancePanel>(false, opened =>
+        {
+            if (opened != null) ui.ClosePanel<MGamingPanel>(false, null, false);
+        }, record, stars);
+    }
+
+    /// <summary>Hands the level result (won or lost, stars, time band, boosters used, plays) to the statistics queue.</summary>
+    public void SendJSStatistics(bool winOrLose, int starNum)
+    {
+        var level = levelRowData;
+        if (level == null) return;
+        var info = new MPlayStatisticsLevelInfo
+        {
+            levelID = level.key,
+            winOrLose = winOrLose ? 1 : 2,
+            starNum = winOrLose ? starNum : 0,
+            timeRange = GetLevelTimeRange((int)_gamingTime),
+            version = Application.version,
+            levelVer = "1.0.1",
+            promptNum = _gamingPanel?.promptUseNum ?? 0,
+            shuffleNum = _gamingPanel?.shuffleUseNum ?? 0,
+            stickNum = _gamingPanel?.stickUseNum ?? 0,
+            CleanNum = _gamingPanel?.cleanUseNum ?? 0,
+            retryNum = _archive?.GetLevelPlayTime(level.key) ?? 0,
+        };
+        MPlayStatistics.Send(info);
+    }
+
+    /// <summary>Band of the whole seconds played.</summary>
+    public int GetLevelTimeRange(int time) => MahjongScore.GetLevelTimeRange(time);
+
+    // ---- the picture piece ------------------------------------------------------------------
+
+    /// <summary>Lays the level's picture piece under the tiles, unless the level is already passed or has none.</summary>
+    public void InitCollectionPatch()
+    {
+        if (isDestroyed || levelDynamicData == null || levelDynamicData.isPass) return;
+        var level = levelRowData;
+        if (level == null || !currentLayoutData.TryGetValue(level.prefabName * 100 + 1, out var first)) return;
+        if (first.patchPos == Vector2.Zero) return;
+        var area = layoutParent;
+        if (area == null) return;
+        var piece = new CollectionPatchItem(area);
+        if (piece.recttransform == null)
+        {
+            piece.DoDestroy();
+            return;
+        }
+        patchItem = piece;
+        AddToDirveList(piece);
+        var areaSize = area.sizeDelta;
+        piece.recttransform.anchoredPosition = MahjongGeometry.PatchAnchoredPosition(first.patchPos, areaSize, piece.recttransform.sizeDelta);
+        piece.ChangeOrder(first.patchOrder);
+        DecideCollectionPatchIsBare();
+    }
+
+    /// <summary>Marks the piece bare (and lets it glow) once no tile of a higher layer lies over it.</summary>
+    public void DecideCollectionPatchIsBare()
+    {
+        var piece = patchItem;
+        if (piece == null || piece.isDestroyed || piece.recttransform == null || piece.isBare) return;
+        var area = layoutParent;
+        if (area == null) return;
+        var picture = piece.pictureSize;
+        if (MahjongGeometry.IsPatchCovered(mahjongList, piece.order, area.sizeDelta, piece.recttransform.anchoredPosition, picture))
+        {
+            piece.isBare = false;
+            return;
+        }
+        piece.isBare = true;
+        piece.ShowFlash();
+        _guideModule?.DecideGuide(10002, true, null);
+    }
+
+    /// <summary>Removes the picture piece from the board, destroying it.</summary>
+    public void RemovePatchDrive()
+    {
+        var piece = patchItem;
+        if (piece == null || piece.isDestroyed)
+        {
+            return;
+        }
+        RemoveFromDirveList(new List<VLogic> { piece }, false, true);
+    }
+
+    // ---- developer keys ---------------------------------------------------------------------
+
+    /// <summary>Developer: shows a hint and plays it.</summary>
+    public void AutoEliminate()
+    {
+        Prompt();
+        if (_promptedMahjongList.Count != 2) return;
+        var a = _promptedMahjongList[0];
+        var b = _promptedMahjongList[1];
+        DealWithMahjongClick(a, MahjongEliminateType.normal);
+        DealWithMahjongClick(b, MahjongEliminateType.normal);
+    }
+
+    /// <summary>Developer: 99 of each booster.</summary>
+    public void GetAllItems()
+    {
+        if (_archive == null) return;
+        _archive.ModifyItemNum(EItem.prompt, 99, true);
+        _archive.ModifyItemNum(EItem.shuffle, 99, true);
+        _archive.ModifyItemNum(EItem.stick, 99, true);
+        _archive.ModifyItemNum(EItem.clean, 99, true);
+    }
+
+    /// <summary>Developer: ten sticks.</summary>
+    public void AutoEliminateMax()
+    {
+        for (int i = 0; i < 10; i++) Stick();
+    }
+
+    /// <summary>Ends the game: tiles left are destroyed by <see cref="DestroyGame"/>.</summary>
+    public override void DoDestroy()
+    {
+        if (_instance == this && !isDestroyed)
+        {
+            onComboNumChange = null;
+            onScoreNumChange = null;
+            onTimingChange = null;
+        }
+        base.DoDestroy();
+    }
+}

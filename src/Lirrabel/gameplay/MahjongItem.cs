@@ -1,0 +1,440 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Assets;
+using Engine.Particles;
+using Engine.Scene;
+using Engine.Tweening;
+using Engine.UI;
+using Kelto;
+using Color = Engine.Core.Color;
+
+namespace Lirrabel;
+
+/// <summary>
+/// One tile on the board: its cell, kind, face and play state, drawn with stacked images, with
+/// its own deal, flip, unlock and shake animations. A tap goes to the running game.
+/// </summary>
+public class MahjongItem : VPoolUIComponent, IMahjongTile
+{
+    /// <summary>Width of one tile.</summary>
+    public const float WIDTH = MahjongGeometry.TILE_WIDTH;
+
+    /// <summary>Height of one tile.</summary>
+    public const float HEIGHT = MahjongGeometry.TILE_HEIGHT;
+
+    /// <summary>Object template of a tile.</summary>
+    public static string templatePath => VClientSetting.instance.bundleFolders[1] + "/assets/vbundles/uicomponents/mahjong_item.prefab";
+
+    private static readonly Color CLEAR = new(1f, 1f, 1f, 0f);
+    private static readonly Color SELECTED = new(1f, 1f, 1f, 1f);
+    private static readonly Color BLOCKED = new(27f / 255f, 27f / 255f, 27f / 255f, 170f / 255f);
+    private static readonly Color HINTED = new(65f / 255f, 208f / 255f, 252f / 255f, 125f / 255f);
+
+    /// <summary>The tile is being removed; taps and picks ignore it.</summary>
+    public bool inEliminateAnim;
+
+    private MahjongType _currentType;
+    private Vector3 _pos;
+    private int _connected;
+    private int _color;
+    private bool _isSelected;
+    private bool _canOperate;
+    private bool _isPrompt;
+    private bool _isBeLocked;
+    private MGamingPanel _gamingPanel;
+    private MGuidePanel _guidePanel;
+
+    /// <summary>The tile's elements.</summary>
+    public MahjongItemView view;
+
+    private MArchiveModule _archive;
+    private float _scaleFactor = 1f;
+    private Canvas _canvas;
+    private readonly ParticleSystem[] _particles = new ParticleSystem[5];
+    private readonly Action _onClick;
+
+    /// <summary>A tile at cell <paramref name="pos"/> under the board area <paramref name="parent"/>; its face is dealt later.</summary>
+    public MahjongItem(Transform parent, Vector3 pos, MahjongType type, int connected, Vector2 anchorPos)
+        : base(templatePath, parent)
+    {
+        view = GetView<MahjongItemView>();
+        _archive = V.ArchiveModule<MArchiveModule>();
+        _gamingPanel = V.Panel<MGamingPanel>();
+        _guidePanel = V.Panel<MGuidePanel>();
+        _canvas = gameobject?.GetComponent<Canvas>();
+        _onClick = OnMahjongClick;
+
+        _pos = pos;
+        currentType = type;
+        _connected = connected;
+        if (view != null)
+        {
+            _particles[0] = Particle(view.effect_prompt_1_recttransform);
+            _particles[1] = Particle(view.effect_prompt_2_recttransform);
+            _particles[2] = Particle(view.effect_stick_1_recttransform);
+            _particles[3] = Particle(view.effect_stick_2_recttransform);
+            _particles[4] = Particle(view.effect_stick_3_recttransform);
+            SetSprite(view.back_image, StyleSprite("mahjong_back"));
+            SetSprite(view.beLock_image, StyleSprite("mahjong_back"));
+            SetSprite(view.stone_image, PanelSprite("mahjong_stone"));
+            SetSprite(view.lock_image, PanelSprite("mahjong_lock"));
+            SetSprite(view.key_image, PanelSprite("mahjong_key"));
+            SetSprite(view.select_image, PanelSprite("mahjong_white"));
+            Show(view.select_image, true);
+            Show(view.beLock_image, false);
+            if (view.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(false);
+            if (view.effect_stick_recttransform != null) view.effect_stick_recttransform.gameObject.SetActive(false);
+        }
+        inEliminateAnim = false;
+        UpdateImgSelectColor();
+        if (recttransform != null) recttransform.anchoredPosition = anchorPos;
+        ChangeOrder(-1);
+        view?.select_button?.onClick.AddListener(_onClick);
+    }
+
+    private static ParticleSystem Particle(RectTransform rect) => rect?.gameObject.GetComponent<ParticleSystem>();
+
+    /// <inheritdoc />
+    public Vector3 pos
+    {
+        get => _pos;
+        set => _pos = value;
+    }
+
+    /// <inheritdoc />
+    public int connected => _connected;
+
+    /// <summary>The tile's kind; setting it redraws the kind.</summary>
+    public MahjongType currentType
+    {
+        get => _currentType;
+        set
+        {
+            _currentType = value;
+            DecideMahjongType();
+        }
+    }
+
+    /// <summary>The face; setting it shows the face of the current tile style.</summary>
+    public int color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            if (view != null) SetSprite(view.front_image, StyleSprite(FaceName(value)));
+        }
+    }
+
+    /// <summary>Selected by the player; a face-down tile shows its face while selected.</summary>
+    public bool isSelected
+    {
+        get => _isSelected;
+        set
+        {
+            if (_isSelected == value) return;
+            _isSelected = value;
+            if (_currentType == MahjongType.BackSide)
+            {
+                if (value) BackSideMahjongTurnUp();
+                else BackSideMahjongTurnDown();
+            }
+            UpdateImgSelectColor();
+            ChangeOrder(value ? MahjongGeometry.TOP_ORDER : -1);
+        }
+    }
+
+    /// <summary>Free to pick; redraws the shade.</summary>
+    public bool canOperate
+    {
+        get => _canOperate;
+        set
+        {
+            _canOperate = value;
+            UpdateImgSelectColor();
+        }
+    }
+
+    /// <summary>Part of the hint on show: tinted and sparkling.</summary>
+    public bool isPrompt
+    {
+        get => _isPrompt;
+        set
+        {
+            if (_isPrompt == value) return;
+            _isPrompt = value;
+            if (view == null) return;
+            if (view.select_image != null) view.select_image.color = value ? HINTED : CLEAR;
+            if (view.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(value);
+        }
+    }
+
+    /// <summary>Held by a lock: covered; released with a flip.</summary>
+    public bool isBeLocked
+    {
+        get => _isBeLocked;
+        set
+        {
+            if (value)
+            {
+                _isBeLocked = true;
+                if (view != null) Show(view.beLock_image, true);
+                return;
+            }
+            if (_isBeLocked)
+            {
+                _isBeLocked = false;
+                BeLockedToUnlocked();
+            }
+            else if (view != null)
+            {
+                Show(view.beLock_image, false);
+            }
+        }
+    }
+
+    /// <summary>The tap: a blocked tile shakes with what blocks it, a free one is picked.</summary>
+    public void OnMahjongClick()
+    {
+        var game = MPlayGame.current;
+        if (game == null || isDestroyed) return;
+        if (_currentType == MahjongType.Key && GuideOpen()) _guidePanel.CompleteThisGuide();
+        if (!_canOperate)
+        {
+            game.CantOperateMahjongFeedback(this);
+            return;
+        }
+        if (_isSelected) return;
+        game.DealWithMahjongClick(this, MahjongEliminateType.normal);
+        V.AudioModule()?.Play(10015);
+    }
+
+    private bool GuideOpen() => _guidePanel != null && _guidePanel.isOpened;
+
+    /// <summary>Draws the overlay: selection frame, clear when free, the shade when blocked.</summary>
+    public void UpdateImgSelectColor()
+    {
+        var overlay = view?.select_image;
+        if (overlay == null) return;
+        if (_isSelected)
+        {
+            SetSprite(overlay, PanelSprite("mahjong_selection"));
+            overlay.color = SELECTED;
+            return;
+        }
+        SetSprite(overlay, PanelSprite("mahjong_white"));
+        var wanted = _canOperate ? CLEAR : BLOCKED;
+        if (!overlay.color.Equals(wanted)) overlay.color = wanted;
+    }
+
+    /// <summary>Shows the cover of the tile's kind.</summary>
+    public void DecideMahjongType()
+    {
+        if (view == null) return;
+        Show(view.back_image, _currentType == MahjongType.BackSide);
+        Show(view.stone_image, _currentType == MahjongType.Stone);
+        Show(view.lock_image, _currentType == MahjongType.Lock);
+        Show(view.key_image, _currentType == MahjongType.Key);
+        bool colourful = _currentType == MahjongType.Colorful_Blue || _currentType == MahjongType.Colorful_Orange;
+        Show(view.colorful_image, colourful);
+        if (colourful)
+            SetSprite(view.colorful_image, PanelSprite(_currentType == MahjongType.Colorful_Blue ? "mahjong_colour_blue" : "mahjong_colour_orange"));
+    }
+
+    /// <summary>Drawing order of the tile and its hint sparkles; -1 = the resting order of its cell.</summary>
+    public void ChangeOrder(int value)
+    {
+        if (value == -1) value = MahjongGeometry.DefaultOrder(_pos);
+        if (_canvas != null)
+        {
+            _canvas.overrideSorting = true;
+            _canvas.sortingOrder = value;
+        }
+        if (_particles[0] != null) _particles[0].particleRenderer.sortingOrder = value;
+        if (_particles[1] != null) _particles[1].particleRenderer.sortingOrder = value;
+    }
+
+    /// <summary>Redraws the face and the overlay in the current tile style.</summary>
+    public void ChangeStyle()
+    {
+        if (view == null) return;
+        SetSprite(view.front_image, StyleSprite(FaceName(_color)));
+        if (!_isSelected) SetSprite(view.select_image, PanelSprite("mahjong_white"));
+    }
+
+    /// <summary>The back cover flips away and the face shows.</summary>
+    public void BackSideMahjongTurnUp()
+    {
+        if (GuideOpen()) _guidePanel.CompleteThisGuide();
+        if (view?.back_image == null) return;
+        Show(view.front_image, false);
+        var back = view.back_image.rectTransform;
+        back.DOLocalRotate(new Vector3(0, 180, 0), 0.15f).OnComplete(() =>
+        {
+            if (isDestroyed || view == null) return;
+            Show(view.front_image, true);
+            Show(view.back_image, false);
+            back.localEulerAngles = Vector3.Zero;
+        });
+    }
+
+    /// <summary>The face turns away and the back cover turns in.</summary>
+    public void BackSideMahjongTurnDown()
+    {
+        if (view?.front_image == null || view.back_image == null) return;
+        var front = view.front_image.rectTransform;
+        var back = view.back_image.rectTransform;
+        front.DOLocalRotate(new Vector3(0, 90, 0), 0.075f).OnComplete(() =>
+        {
+            if (isDestroyed || view == null) return;
+            back.localEulerAngles = new Vector3(0, 90, 0);
+            Show(view.back_image, true);
+            back.DOLocalRotate(Vector3.Zero, 0.075f).OnComplete(() =>
+            {
+                if (!isDestroyed) front.localEulerAngles = Vector3.Zero;
+            });
+        });
+    }
+
+    /// <summary>The lock's cover flips away.</summary>
+    public void BeLockedToUnlocked()
+    {
+        if (view?.beLock_image == null) return;
+        Show(view.front_image, false);
+        var cover = view.beLock_image.rectTransform;
+        cover.DOLocalRotate(new Vector3(0, 180, 0), 0.15f).OnComplete(() =>
+        {
+            if (isDestroyed || view == null) return;
+            Show(view.front_image, true);
+            Show(view.beLock_image, false);
+            cover.localEulerAngles = Vector3.Zero;
+        });
+    }
+
+    /// <summary>A face-down tile becomes a plain one (turning up if still covered).</summary>
+    public void BackSideToNormal()
+    {
+        if (_currentType != MahjongType.BackSide) return;
+        if (view?.back_image != null && view.back_image.gameObject.activeSelf) BackSideMahjongTurnUp();
+        _currentType = MahjongType.Normal;
+    }
+
+    /// <summary>The stone cover goes; the tile keeps its face as a plain tile.</summary>
+    public void StoneToNormal()
+    {
+        if (GuideOpen()) _guidePanel.CompleteThisGuide();
+        if (view != null) Show(view.stone_image, false);
+        _currentType = MahjongType.Normal;
+    }
+
+    /// <summary>The colour frame goes; the tile keeps its face as a plain tile.</summary>
+    public void ColorToNormal()
+    {
+        if (view != null) Show(view.colorful_image, false);
+        _currentType = MahjongType.Normal;
+    }
+
+    /// <summary>Falls in from above after <paramref name="delay"/> seconds and bounces into its place.</summary>
+    public void DealCardsAnim(float delay)
+    {
+        var rect = recttransform;
+        if (rect == null) return;
+        var rest = MahjongGeometry.GetAnchorPositonByPos(_pos);
+        rect.anchoredPosition = new Vector2(rest.X, rest.Y + 2000);
+        DOVirtual.DelayedCall(delay, () =>
+        {
+            if (isDestroyed) return;
+            DOVirtual.DelayedCall(0.3f, () =>
+            {
+                if (!isDestroyed && MPlayGame.random.Next(1, 100) > 50) V.AudioModule()?.Play(10007);
+            });
+            rect.DOAnchorPosY(rest.Y - 200, 0.5f).OnComplete(() =>
+            {
+                if (!isDestroyed) rect.DOAnchorPosY(rest.Y, 0.3f);
+            });
+        });
+    }
+
+    /// <summary>A short shake, ending exactly on the tile's place.</summary>
+    public void ShakeAnim()
+    {
+        var rect = recttransform;
+        if (rect == null) return;
+        rect.DOShakeAnchorPos(0.5f, 3, 15, 45, false, false).OnComplete(() =>
+        {
+            if (!isDestroyed) rect.anchoredPosition = MahjongGeometry.GetAnchorPositonByPos(_pos);
+        });
+    }
+
+    /// <summary>Scales the particle effects with the board, so they keep their size against the tiles.</summary>
+    public void ChangeParticleSystemSize(float value)
+    {
+        // The whole factor applied so far is kept, not just the last one: a second call would
+        // otherwise leave a pooled tile's particles scaled for the next board.
+        _scaleFactor *= value;
+        for (int i = 0; i < _particles.Length; i++)
+        {
+            var main = _particles[i]?.main;
+            if (main == null) continue;
+            main.startSizeX = main.startSizeX.constant * value;
+            main.startSizeY = main.startSizeY.constant * value;
+        }
+    }
+
+    /// <summary>Undoes <see cref="ChangeParticleSystemSize"/> with the same value.</summary>
+    public void ResetParticleSystemSize(float value)
+    {
+        if (value == 0) return;
+        _scaleFactor /= value;
+        for (int i = 0; i < _particles.Length; i++)
+        {
+            var main = _particles[i]?.main;
+            if (main == null) continue;
+            main.startSizeX = main.startSizeX.constant / value;
+            main.startSizeY = main.startSizeY.constant / value;
+        }
+    }
+
+    /// <summary>Gives the tile back to the pool clean: no hint or strike on show, particles, pivot and scale as made.</summary>
+    public override void DoDestroy()
+    {
+        if (isDestroyed)
+        {
+            base.DoDestroy();
+            return;
+        }
+        view?.select_button?.onClick.RemoveListener(_onClick);
+        if (view?.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(false);
+        if (view?.effect_stick_recttransform != null) view.effect_stick_recttransform.gameObject.SetActive(false);
+        ResetParticleSystemSize(_scaleFactor);
+        if (recttransform != null)
+        {
+            recttransform.pivot = new Vector2(0, 1);
+            recttransform.localScale = Vector3.One;
+        }
+        base.DoDestroy();
+    }
+
+    private static string FaceName(int face) => face.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private bool IsSpherical()
+    {
+        int style = _archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE;
+        var row = V.SheetData<Mahjong_skinSheetData>("").GetRowData(style, true);
+        return row == null || row.isSpherical;
+    }
+
+    private Sprite PanelSprite(string stem) => _gamingPanel?.GetSprite(stem + (IsSpherical() ? "_1" : "_2"));
+
+    private Sprite StyleSprite(string name) => _gamingPanel?.mahjongStyleAtlas?.GetSprite(name);
+
+    private static void SetSprite(Image image, Sprite sprite)
+    {
+        if (image != null && sprite != null) image.sprite = sprite;
+    }
+
+    private static void Show(Image image, bool shown)
+    {
+        if (image != null) image.gameObject.SetActive(shown);
+    }
+}

@@ -1,0 +1,175 @@
+using Engine.Core;
+using Engine.UI;
+using Kelto;
+
+namespace Lirrabel;
+
+/// <summary>
+/// The pause panel of a running level: sound on/off, language, tile style, mail to support,
+/// restart the level and leave it. The level's timer stands still while it is open and runs on
+/// when it closes, if the level had begun. Opened with no arguments.
+/// </summary>
+public class MGamingSettingPanel : VPanel
+{
+    // Coins, plus badges, window frames and wide buttons come from the atlas every window shares.
+    private const string COMMON_ATLAS = "common";
+
+    private const int TEXT_TITLE = 10002;
+    private const int TEXT_SOUND = 10003;
+    private const int TEXT_LANGUAGE = 10004;
+    private const int TEXT_STYLE = 10006;
+    private const int AUDIO_OPEN = 10002;
+    private const int AUDIO_BUTTON = 10003;
+
+    /// <summary>Sprite of the sound switch while sound is on.</summary>
+    public const string SOUND_ON_SPRITE = "btn_setting_on";
+
+    /// <summary>Sprite of the sound switch while sound is off.</summary>
+    public const string SOUND_OFF_SPRITE = "btn_setting_off";
+
+    private const string ROW_SPRITE = "btn_enter_gray";
+    private const string ROW_SPRITE_PRESSED = "btn_enter_gray_press";
+
+    private new GamingSettingPanelView _view;
+
+    public MGamingSettingPanel() : base(MUIModule.GetUIAssetShortPath("gaming_setting_panel", EUIAsset.Panel))
+    {
+    }
+
+    /// <summary>The bound elements.</summary>
+    public GamingSettingPanelView view => _view;
+
+    protected override List<string> PreLoadSpriteAtlas(params object[] args)
+    {
+        var list = base.PreLoadSpriteAtlas(args);
+        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
+        return list;
+    }
+
+    public override void DoStart()
+    {
+        base.DoStart();
+        _view = BindView<GamingSettingPanelView>();
+        if (_view == null) return;
+        _view.close_button.onClick.AddListener(OnCloseBtnClick);
+        _view.sound_button.onClick.AddListener(OnSoundBtnClick);
+        _view.language_button.onClick.AddListener(OnLanguageBtnClick);
+        _view.style_button.onClick.AddListener(OnStyleBtnClick);
+        _view.email_button.onClick.AddListener(OnEmailBtnClick);
+        _view.exit_button.onClick.AddListener(OnExitBtnClick);
+        _view.restart_button.onClick.AddListener(OnRestartBtnClick);
+
+        SetLabel(_view.setting_recttransform, TEXT_TITLE);
+        SetLabel(_view.sound_recttransform, TEXT_SOUND);
+        SetLabel(_view.language_recttransform, TEXT_LANGUAGE);
+        SetLabel(_view.style_recttransform, TEXT_STYLE);
+
+        var language = VEventTriggerListener.Get(_view.language_button.gameObject);
+        language.onDown += _ => SetSprite(_view.language_row_image, ROW_SPRITE_PRESSED);
+        language.onUp += _ => SetSprite(_view.language_row_image, ROW_SPRITE);
+        var style = VEventTriggerListener.Get(_view.style_button.gameObject);
+        style.onDown += _ => SetSprite(_view.style_image, ROW_SPRITE_PRESSED);
+        style.onUp += _ => SetSprite(_view.style_image, ROW_SPRITE);
+    }
+
+    public override void Open(bool direct, params object[] args)
+    {
+        base.Open(direct, args);
+        // The base refuses an open that did not come through the UI module, or a second one.
+        if (!requestOpened) return;
+        V.AudioModule()?.Play(AUDIO_OPEN);
+        ShowSound();
+    }
+
+    public override void Close(bool direct, bool releaseAtlasWhenClosed)
+    {
+        base.Close(direct, releaseAtlasWhenClosed);
+        if (!requestClosed) return;
+        var game = MPlayGame.current;
+        if (game != null && !game.isDestroyed && game.isGameBegin) game.timing = true;
+    }
+
+    private void OnCloseBtnClick()
+    {
+        V.AudioModule()?.Play(AUDIO_BUTTON);
+        V.UIModule()?.ClosePanel(this, false, null, false);
+    }
+
+    /// <summary>Sound off mutes music and effects together; on sets both to full volume.</summary>
+    public void OnSoundBtnClick()
+    {
+        var audio = V.AudioModule();
+        audio?.Play(AUDIO_BUTTON);
+        if (audio == null) return;
+        bool on = audio.music_volume > 0f;
+        audio.music_volume = on ? 0f : 1f;
+        audio.effect_volume = on ? 0f : 1f;
+        ShowSound();
+    }
+
+    private void OnLanguageBtnClick() => V.UIModule()?.OpenPanel<MLanguagePanel>(false, null);
+
+    private void OnStyleBtnClick() => V.UIModule()?.OpenPanel<MStylePanel>(false, null);
+
+    private void OnEmailBtnClick()
+    {
+        V.AudioModule()?.Play(AUDIO_BUTTON);
+        MSupportMail.Send();
+    }
+
+    /// <summary>Leaves the level for the level map.</summary>
+    public void OnExitBtnClick()
+    {
+        var ui = V.UIModule();
+        V.AudioModule()?.Play(AUDIO_BUTTON);
+        if (ui == null) return;
+        ui.ClosePanel(this, false, null, false);
+        ui.ClosePanel<MGamingPanel>(false, null, false);
+        ui.OpenPanel<MLevelPanel>(false, null, this);
+    }
+
+    /// <summary>
+    /// Plays the level again from a fresh deal, keeping the gaming panel open. Ignored while the
+    /// tiles are being dealt; the failure panel's retry comes through here too.
+    /// </summary>
+    public void OnRestartBtnClick()
+    {
+        var game = MPlayGame.current;
+        if (game == null || game.isInDealCardsAnim) return;
+        var ui = V.UIModule();
+        V.AudioModule()?.Play(AUDIO_BUTTON);
+        ui?.ClosePanel(this, false, null, false);
+        var levelData = game.levelDynamicData;
+        var gaming = V.Panel<MGamingPanel>();
+        if (gaming != null)
+        {
+            gaming.UnsubscribeGame(game);
+            gaming.RemoveGame(game);
+        }
+        MPlayGame.DestroyGame();
+        var fresh = MPlayGame.CreateGame(levelData);
+        if (fresh == null || gaming == null) return;
+        gaming.AddToDirveList(fresh);
+        gaming.SubscribeGame(fresh);
+    }
+
+    private void ShowSound()
+    {
+        if (_view == null) return;
+        var audio = V.AudioModule();
+        SetSprite(_view.sound_image, audio != null && audio.music_volume > 0f ? SOUND_ON_SPRITE : SOUND_OFF_SPRITE);
+    }
+
+    private void SetSprite(Image image, string name)
+    {
+        if (image == null) return;
+        var sprite = GetSprite(name);
+        if (sprite != null) image.sprite = sprite;
+    }
+
+    private static void SetLabel(Engine.Scene.RectTransform rect, int textKey)
+    {
+        var label = rect != null ? rect.gameObject.GetComponentInChildren<Text>(true) : null;
+        if (label != null) label.text = VTools.GetLanguageText(textKey);
+    }
+}

@@ -1,0 +1,199 @@
+using Engine.Assets;
+using Engine.Assets.Bundles;
+using Engine.Core;
+using Engine.Storage;
+using Kelto.Tests.assets;
+using Xunit;
+using static Kelto.Tests.LaunchFixture;
+
+namespace Kelto.Tests;
+
+/// <summary>Asset passes from the package and from a content server on the loopback address.</summary>
+public sealed class VAssetsCacheStateTests : IDisposable
+{
+    private readonly LaunchFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static int PrefInt(EPlayerPrefs key) => PlayerPrefs.GetInt(key.ToString(), -100);
+
+    private string Url(string root, string folder, string name) => VBundle.GetUrl(root, folder, "assets/vbundles/" + name + ".txt");
+
+    private Hash128 HashOf(string root, string folder, string name) =>
+        Hash128.Compute(File.ReadAllBytes(Path.Combine(root, "android", folder, "assets/vbundles/" + name + ".txt")));
+
+    private List<string> StartedDownloads() => _f.host.Lines(LogLevel.Info).FindAll(l => l.StartsWith("Start Cache ", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_package_pass_caches_every_bundle_of_the_batch_records_the_package_and_ends_at_its_span()
+    {
+        _f.WritePackage(3);
+        var progress = new List<float>();
+
+        Assert.True(_f.RunPass(_f.packageRoot, 0, 0.2f, 0.5f, s => progress.Add(s.progress)));
+
+        foreach (var (folder, prefix) in new[] { (KELTO, "k"), (LIRRABEL, "l") })
+            for (int i = 0; i < 3; i++)
+                Assert.True(BundleCache.IsVersionCached(Url(_f.packageRoot, folder, prefix + i), HashOf(_f.packageFolder, folder, prefix + i)));
+        Assert.Equal(0, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+        Assert.Equal(0, PrefInt(EPlayerPrefs.Valid_asset_batch_index));
+        Assert.Equal((int)VAssetsCacheState._pre_manifest_version_code, PrefInt(EPlayerPrefs.Valid_full_manifest_version_code));
+        Assert.Contains("Save valid assetmanifest version code " + VAssetsCacheState._pre_manifest_version_code, _f.host.Lines(LogLevel.Info));
+        Assert.Contains(_f.host.Lines(LogLevel.Info), l => l.StartsWith("Cache path:" + _f.packageRoot + ",index:0,cost:", StringComparison.Ordinal));
+        // The bar only moves forward, inside the state's span, and ends at its end.
+        for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], "progress went back at frame " + i);
+        Assert.All(progress, p => Assert.InRange(p, 0.2f, 0.5f));
+        Assert.Equal(0.5f, _f.cacheState.progress, 4);
+    }
+
+    [Fact]
+    public void A_pass_with_everything_cached_fetches_only_the_manifests_and_the_batch_information()
+    {
+        _f.WritePackage(4);
+        V.logEnable = true;
+        Assert.True(_f.RunPass(_f.packageRoot, 0));
+        Assert.Equal(2 * (1 + 1 + 4), StartedDownloads().Count);
+        _f.host.log.Clear();
+
+        Assert.True(_f.RunPass(_f.packageRoot, 0, 0f, 0.3f));
+
+        var started = StartedDownloads();
+        Assert.Equal(4, started.Count);
+        Assert.Equal(2, started.FindAll(l => l.Contains(VAssetsCacheState._batch_asset_bundle_name, StringComparison.Ordinal)).Count);
+        Assert.Equal(0.3f, _f.cacheState.progress, 4);
+    }
+
+    [Fact]
+    public void A_package_pass_never_retries_and_a_failed_download_breaks_it_off_without_a_record()
+    {
+        _f.WritePackage(2);
+        // A damaged file no longer matches the hash its manifest gives it.
+        string damaged = Path.Combine(_f.packageFolder, "android", LIRRABEL, "assets/vbundles/l1.txt");
+        var bytes = File.ReadAllBytes(damaged);
+        bytes[^1] ^= 0x5A;
+        File.WriteAllBytes(damaged, bytes);
+
+        Assert.False(_f.RunPass(_f.packageRoot, 0));
+
+        string url = VBundle.GetUrl(_f.packageRoot, LIRRABEL, "assets/vbundles/l1.txt");
+        Assert.Contains(url + " 一直缓存失败,放弃……", _f.host.Lines(LogLevel.Error));
+        Assert.Contains(_f.packageRoot + " 没有缓存到,Batch index =0 所有的资源……", _f.host.Lines(LogLevel.Warning));
+        Assert.False(PlayerPrefs.HasKey(nameof(EPlayerPrefs.Valid_full_manifest_version_code)));
+        Assert.False(PlayerPrefs.HasKey(nameof(EPlayerPrefs.Valid_asset_batch_index)));
+        Assert.Null(_f.machine.trunkState);
+    }
+
+    [Theory]
+    [InlineData(EUpdateMode.Auto, 15, false, VAssetsCacheState.SERVER_RETRY_COUNT)]
+    [InlineData(EUpdateMode.Wifi, 15, false, VAssetsCacheState.SERVER_RETRY_COUNT)]
+    [InlineData(EUpdateMode.Auto, 9, true, 10)]
+    [InlineData(EUpdateMode.Request, 15, true, 16)]
+    public void A_content_server_download_gets_ten_attempts_or_in_update_mode_Request_as_many_as_it_takes(
+        EUpdateMode mode, int damagedAnswers, bool completes, int requests)
+    {
+        _f.WritePackage(1);
+        using var server = new PackageServer(_f.packageFolder);
+        _f.config.cdn_url = server.root;
+        _f.config.assets_update_mode = mode;
+        string served = "android/" + KELTO + "/assets/vbundles/k0.txt";
+        server.corruptFirst[served] = damagedAnswers;
+
+        Assert.Equal(completes, _f.RunPass(_f.config.server_asset_root_path, 0));
+
+        Assert.Equal(requests, server.requests[served]);
+        Assert.Equal(completes ? 1 : -100, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+    }
+
+    [Fact]
+    public void No_more_than_www_max_num_downloads_are_in_flight_at_once()
+    {
+        _f.WritePackage(25);
+        _f.config.www_max_num = 10;
+        int most = 0;
+
+        Assert.True(_f.RunPass(_f.packageRoot, 0, eachFrame: s => most = Math.Max(most, s.inCachingCount)));
+
+        Assert.Equal(10, most);
+        for (int i = 0; i < 25; i++)
+            Assert.True(BundleCache.IsVersionCached(Url(_f.packageRoot, LIRRABEL, "l" + i), HashOf(_f.packageFolder, LIRRABEL, "l" + i)));
+    }
+
+    [Fact]
+    public void A_newer_bundle_on_the_content_server_replaces_the_package_one_at_the_next_launch()
+    {
+        WriteFolder(_f.packageFolder, KELTO, new[] { ("news", "from the package"), ("same", "unchanged") });
+        WriteFolder(_f.packageFolder, LIRRABEL, Numbered("l", 1));
+        string serverFolder = Path.Combine(_f.host.dataFolder, "server");
+        WriteFolder(serverFolder, KELTO, new[] { ("news", "from the content server"), ("same", "unchanged") });
+        WriteFolder(serverFolder, LIRRABEL, Numbered("l", 1));
+        using (var server = new PackageServer(serverFolder))
+        {
+            _f.config.cdn_url = server.root;
+            _f.config.assets_update_mode = EUpdateMode.Auto;
+            Assert.True(_f.RunPass(_f.packageRoot, 0, 0f, 0.3f));
+            Assert.True(_f.RunPass(_f.config.server_asset_root_path, 0, 0.3f, 0.6f));
+            Assert.Equal(1, server.requests["android/" + KELTO + "/assets/vbundles/news.txt"]);
+        }
+        Assert.Equal(1, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+
+        // The next launch reads its bundles through the cache, with the content server gone.
+        var load = new VLoadModule();
+        _f.host.registry.AddModule(load);
+        VBundle manifest = null;
+        load.GetAsset(KELTO + "/" + KELTO, b => manifest = b);
+        _f.RunUntil(() => manifest != null);
+        Assert.NotNull(manifest.GetAsset<AssetBundleManifest>());
+        VBundle news = null;
+        var request = load.GetAsset(KELTO + "/assets/vbundles/news.txt", b => news = b);
+        _f.RunUntil(() => news != null);
+
+        Assert.StartsWith(_f.config.server_asset_root_path, request.fullUrlPath);
+        Assert.Equal("from the content server", news.GetAsset<TextAsset>().text);
+    }
+
+    [Fact]
+    public void A_package_pass_while_the_assets_in_use_came_from_the_content_server_records_nothing()
+    {
+        _f.WritePackage(1);
+        PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_asset_batch_from_server), 1);
+        PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_full_manifest_version_code), 77);
+        PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_asset_batch_index), 3);
+
+        Assert.True(_f.RunPass(_f.packageRoot, 0));
+
+        Assert.Equal(1, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+        Assert.Equal(77, PrefInt(EPlayerPrefs.Valid_full_manifest_version_code));
+        Assert.Equal(3, PrefInt(EPlayerPrefs.Valid_asset_batch_index));
+    }
+
+    [Fact]
+    public void Entering_the_pass_while_it_runs_is_refused_and_tells_the_new_caller_false_once()
+    {
+        _f.WritePackage(2);
+        var first = new List<bool>();
+        var second = new List<bool>();
+        Assert.True(_f.machine.Enter<VAssetsCacheState>(new VAssetsCacheStateArgs(_f.packageRoot, 0, first.Add, 0f, 1f)));
+
+        Assert.False(_f.machine.Enter<VAssetsCacheState>(new VAssetsCacheStateArgs(_f.packageRoot, 0, second.Add, 0f, 1f)));
+        Assert.Empty(second);
+        _f.RunUntil(() => first.Count > 0);
+
+        Assert.Equal(new[] { false }, second);
+        Assert.Equal(new[] { true }, first);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_argument_record_is_refused_with_one_false(bool plainRecord)
+    {
+        var told = new List<bool>();
+        VStateArgs args = plainRecord ? new VStateArgs(told.Add) : new VProgressStateArgs(told.Add, 0f, 1f);
+
+        Assert.False(_f.machine.Enter<VAssetsCacheState>(args));
+        _f.host.Frames(2);
+
+        Assert.Equal(new[] { false }, told);
+        Assert.Contains("参数错误", _f.host.Lines(LogLevel.Error));
+    }
+}

@@ -1,0 +1,86 @@
+using Engine.Particles;
+
+namespace Lirrabel.Tests.gameplay;
+
+/// <summary>One tile on screen: what its state shows and that it goes back to the pool clean.</summary>
+public sealed class MahjongItemTests : IDisposable
+{
+    private readonly PlayGameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static Engine.Core.Color Overlay(MahjongItem t) => t.view.select_image.color;
+
+    [Fact]
+    public void The_overlay_shows_blocked_free_hinted_and_selected_tiles()
+    {
+        var game = _world.Start(10001);
+        var blocked = game.mahjongList.Find(t => !t.canOperate);
+        var free = game.mahjongList.Find(t => t.canOperate);
+        Assert.Equal(new Engine.Core.Color(27f / 255f, 27f / 255f, 27f / 255f, 170f / 255f), Overlay(blocked));
+        Assert.Equal(0f, Overlay(free).a);
+
+        blocked.isPrompt = true;
+        Assert.Equal(new Engine.Core.Color(65f / 255f, 208f / 255f, 252f / 255f, 125f / 255f), Overlay(blocked));
+        Assert.True(blocked.view.effect_prompt_recttransform.gameObject.activeSelf);
+        // Clearing the hint on a blocked tile leaves it clear until the next overlay update.
+        blocked.isPrompt = false;
+        Assert.Equal(0f, Overlay(blocked).a);
+        blocked.UpdateImgSelectColor();
+        Assert.Equal(170f / 255f, Overlay(blocked).a, 3);
+
+        free.isSelected = true;
+        Assert.Equal(new Engine.Core.Color(1, 1, 1, 1), Overlay(free));
+    }
+
+    [Fact]
+    public void Selecting_twice_changes_nothing_and_a_selected_tile_is_drawn_on_top()
+    {
+        var game = _world.Start(10001);
+        var t = game.mahjongList.Find(x => x.canOperate);
+        var canvas = t.gameobject.GetComponent<Engine.UI.Canvas>();
+        Assert.Equal(MahjongGeometry.DefaultOrder(t.pos), canvas.sortingOrder);
+        t.isSelected = true;
+        Assert.Equal(10000, canvas.sortingOrder);
+        canvas.sortingOrder = 5;
+        t.isSelected = true;
+        Assert.Equal(5, canvas.sortingOrder);
+        t.isSelected = false;
+        Assert.Equal(MahjongGeometry.DefaultOrder(t.pos), canvas.sortingOrder);
+    }
+
+    [Fact]
+    public void Kinds_show_their_cover_and_only_face_down_tiles_turn_plain_by_BackSideToNormal()
+    {
+        var game = _world.Start(10001);
+        var t = game.mahjongList[0];
+        t.currentType = MahjongType.Stone;
+        Assert.True(t.view.stone_image.gameObject.activeSelf);
+        t.BackSideToNormal();
+        Assert.Equal(MahjongType.Stone, t.currentType);
+        t.StoneToNormal();
+        Assert.Equal(MahjongType.Normal, t.currentType);
+        Assert.False(t.view.stone_image.gameObject.activeSelf);
+
+        t.isBeLocked = false; // never held: only the cover is hidden
+        Assert.False(t.view.beLock_image.gameObject.activeSelf);
+        t.isBeLocked = true;
+        Assert.True(t.view.beLock_image.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Particle_sizes_come_back_to_the_template_values_when_the_tile_goes_back_to_the_pool()
+    {
+        var game = _world.Start(10001);
+        var t = game.mahjongList[0];
+        var particles = t.view.effect_prompt_1_recttransform.gameObject.GetComponent<ParticleSystem>();
+        // The board was already fitted (scaled) at construction.
+        float scaled = particles.main.startSizeX.constant;
+        t.ChangeParticleSystemSize(1.5f);
+        Assert.Equal(scaled * 1.5f, particles.main.startSizeX.constant, 3);
+        var item = t.gameobject;
+        t.DoDestroy();
+        Assert.Equal(34f, particles.main.startSizeX.constant, 3); // the value in mahjong_item.template.json
+        Assert.Equal(new System.Numerics.Vector2(0, 1), item.GetComponent<Engine.Scene.RectTransform>().pivot);
+    }
+}
