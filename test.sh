@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Builds and runs every test of the solution, window tests included. The window tests need a
 # display: where there is none, a virtual one (Xvfb, software OpenGL) is started for the run.
-# As root on a Debian-like system, what the window tests need is installed when it is missing.
+# As root on a Debian-like system, what the tests need is installed when it is missing.
 # Fails when any test fails. Extra arguments go to `dotnet test` (e.g. --filter ...).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 
-window_packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6)
+# The window tests need a display and OpenGL; the content builder's art step (checked by the
+# package test) draws with Skia, whose Linux library needs fontconfig.
+window_packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libfontconfig1)
 
 install_missing() {
     command -v dpkg-query >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1 || return 0

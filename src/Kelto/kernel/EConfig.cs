@@ -16,4 +16,5 @@ public enum EConfig
     REQUEST_MIN_ASSET_VERSION_INFO = 10,
     CLOUD_URL = 11,
     STATISTICS_URL = 12,
+    DEV_KEYS = 13,
 }

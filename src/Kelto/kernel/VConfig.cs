@@ -49,6 +49,12 @@ public class VConfig
     /// <summary>Whether immediate-mode GUI passes are dispatched.</summary>
     public bool show_gui;
 
+    /// <summary>
+    /// Whether the developer keys of a running level (auto-pairing, free boosters) answer. Every
+    /// desktop player has a keyboard, so they stay off unless a developer switches them on.
+    /// </summary>
+    public bool dev_keys;
+
     /// <summary>The engine's time scale, applied the moment its line is read.</summary>
     public float time_scale = 1f;
 
@@ -217,6 +223,11 @@ public class VConfig
                     return true;
                 case EConfig.SHOW_GUI:
                     show_gui = ParseBool(value);
+                    return true;
+                case EConfig.DEV_KEYS:
+                    // A content server never hands out free boosters.
+                    if (fromRemote) return false;
+                    dev_keys = ParseBool(value);
                     return true;
                 case EConfig.TIME_SCALE:
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !float.IsFinite(scale)) scale = 1f;

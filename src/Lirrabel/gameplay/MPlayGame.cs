@@ -635,9 +635,12 @@ public class MPlayGame : VLogic
     {
         base.DoUpdate();
         if (isDestroyed) return;
-        if (Input.GetKeyDown(KeyCode.Space)) AutoEliminate();
-        if (Input.GetKeyDown(KeyCode.A)) GetAllItems();
-        if (Input.GetKeyDown(KeyCode.S)) AutoEliminateMax();
+        if (V.GameConfig() is { dev_keys: true })
+        {
+            if (Input.GetKeyDown(KeyCode.Space)) AutoEliminate();
+            if (Input.GetKeyDown(KeyCode.A)) GetAllItems();
+            if (Input.GetKeyDown(KeyCode.S)) AutoEliminateMax();
+        }
 
         float dt = Time.deltaTime;
         if (_timing)

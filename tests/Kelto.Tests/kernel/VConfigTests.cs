@@ -79,6 +79,18 @@ public class VConfigTests : IDisposable
         Assert.True(config.clean_cache);
     }
 
+    [Fact]
+    public void Developer_keys_are_off_unless_the_local_file_switches_them_on()
+    {
+        Assert.False(new VConfig(SystemLanguage.English).dev_keys);
+        var config = Local("DEV_KEYS=true");
+        Assert.True(config.dev_keys);
+
+        var served = Local("DEV_KEYS=false");
+        served.AttachConfigs("DEV_KEYS=true", true);
+        Assert.False(served.dev_keys);
+    }
+
     [Theory]
     [InlineData("CDN=http://cdn.example/base?x=1")]
     [InlineData("  // a comment behind spaces")]

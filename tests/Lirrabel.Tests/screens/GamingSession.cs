@@ -35,10 +35,13 @@ public sealed class GamingSession : IDisposable
         VClientSetting.instance = null;
     }
 
-    /// <summary>Boots the start scene and runs frames until the launch has completed.</summary>
-    public void Boot()
+    /// <summary>
+    /// Boots the start scene, with <paramref name="config"/> lines as the executable's --config
+    /// options, and runs frames until the launch has completed.
+    /// </summary>
+    public void Boot(params string[] config)
     {
-        Assert.True(GameBoot.Start(Array.Empty<string>()));
+        Assert.True(GameBoot.Start(config));
         host.FramesUntil(() => VEntry.instance != null && VEntry.instance.stage == EEntryStage.Running, "the end of the launch");
         host.FramesUntil(() => ui.GetPanel<MHomePanel>()?.isOpened == true, "the home panel");
     }
