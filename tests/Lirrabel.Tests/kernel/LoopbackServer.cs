@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Lirrabel.Tests;
@@ -7,23 +5,13 @@ namespace Lirrabel.Tests;
 /// <summary>A content server on 127.0.0.1 that serves fixed texts by path and records every path asked for.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackHttp _http;
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly List<string> _requested = new();
 
-    public LoopbackServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        baseUrl = "http://127.0.0.1:" + port + "/";
-        _listener.Prefixes.Add(baseUrl);
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
+    public LoopbackServer() => _http = new LoopbackHttp(Answer);
 
-    public string baseUrl { get; }
+    public string baseUrl => _http.root;
 
     public void Serve(string path, string text)
     {
@@ -35,28 +23,14 @@ public sealed class LoopbackServer : IDisposable
         get { lock (_requested) return new List<string>(_requested); }
     }
 
-    private async Task ServeAsync()
+    private (int, byte[]) Answer(System.Net.HttpListenerRequest request)
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            string path = context.Request.Url.AbsolutePath;
-            lock (_requested) _requested.Add(path);
-            string text;
-            lock (_files) _files.TryGetValue(path, out text);
-            context.Response.StatusCode = text == null ? 404 : 200;
-            var bytes = Encoding.UTF8.GetBytes(text ?? "not here");
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
-        }
+        string path = request.Url.AbsolutePath;
+        lock (_requested) _requested.Add(path);
+        string text;
+        lock (_files) _files.TryGetValue(path, out text);
+        return (text == null ? 404 : 200, Encoding.UTF8.GetBytes(text ?? "not here"));
     }
 
-    public void Dispose()
-    {
-        try { _listener.Stop(); } catch (ObjectDisposedException) { }
-        _listener.Close();
-    }
+    public void Dispose() => _http.Dispose();
 }
