@@ -6,12 +6,18 @@ namespace Engine.Bench;
 /// <summary>A board of content/boards read into plain tile states, the way the board step lays it out.</summary>
 public static class MahjongBoardFile
 {
-    /// <summary>The repository's content/boards folder, found upwards from this source file (benchmarks run from elsewhere).</summary>
-    public static string FindBoards([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    /// <summary>The repository's content/boards folder.</summary>
+    public static string FindBoards() => Path.Combine(RepositoryRoot(), "content", "boards");
+
+    /// <summary>The repository's package folder.</summary>
+    public static string FindPackage() => Path.Combine(RepositoryRoot(), "package");
+
+    // Found upwards from this source file: BenchmarkDotNet runs its benchmarks from its own folders.
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
     {
         foreach (var start in new[] { Path.GetDirectoryName(thisFile), Directory.GetCurrentDirectory() })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return Path.Combine(dir.FullName, "content", "boards");
+                if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return dir.FullName;
         throw new InvalidOperationException("the repository (Lirrabel.slnx) is not above " + Directory.GetCurrentDirectory());
     }
 

@@ -7,7 +7,7 @@ public static class PlayFrameReport
 {
     public static int Run()
     {
-        using var play = new PlayGameFrame(LaunchLoading.FindPackage());
+        using var play = new PlayGameFrame(MahjongBoardFile.FindPackage());
         int tiles = play.Start();
         // The deal animation and the first screen steps, then one pair so the clock and combo window run.
         for (int i = 0; i < 200; i++) play.host.RunFrame();

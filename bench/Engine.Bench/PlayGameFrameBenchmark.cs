@@ -12,7 +12,7 @@ public class PlayGameFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _play = new PlayGameFrame(LaunchLoading.FindPackage());
+        _play = new PlayGameFrame(MahjongBoardFile.FindPackage());
         _play.Start();
         for (int i = 0; i < 200; i++) _play.host.RunFrame();
         _play.PlayOnePair();

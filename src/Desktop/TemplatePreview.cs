@@ -28,7 +28,7 @@ public sealed class TemplatePreview : Behaviour
     /// <summary>Template name (for example "shop_panel" or "shop_item").</summary>
     public string templateName;
 
-    /// <summary>The template is on screen (or has been asked to open).</summary>
+    /// <summary>The template has been asked for (a panel) or is on screen (a list item).</summary>
     public bool shown { get; private set; }
 
     private bool _asked;
@@ -85,7 +85,9 @@ public sealed class TemplatePreview : Behaviour
         var panel = FindPanel(ui, templateName);
         if (panel != null)
         {
-            if (!ui.OpenPanel(panel, true, CloseOthers, SampleArgs(templateName))) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            // The home screen is already up: it only has to be left alone.
+            if (ui.IsPanelWillOpened(panel)) CloseOthers(panel);
+            else if (!ui.OpenPanel(panel, true, CloseOthers, SampleArgs(templateName))) Log.Error("TemplatePreview: " + templateName + " 无法打开");
             shown = true;
             return;
         }
@@ -121,6 +123,7 @@ public sealed class TemplatePreview : Behaviour
         if (ui == null || shownPanel == null) return;
         ui.ClosePanel(new[] { shownPanel.GetType() }, true);
         TemplatePreviewSamples.Fill(shownPanel, _held);
+        Log.Info("TemplatePreview: shown " + templateName);
     }
 
     /// <summary>The arguments the game would pass when it opens the panel of <paramref name="name"/>.</summary>
@@ -179,6 +182,7 @@ public sealed class TemplatePreview : Behaviour
         item.SetActive(true);
         FillSamples(item);
         shown = true;
+        Log.Info("TemplatePreview: shown " + templateName);
     }
 
     private static Canvas MakeCanvas()

@@ -22,15 +22,7 @@ internal sealed class ProbeProgressState : VProgressState
 
     public float value;
 
-    public bool finish;
-
     public override float progress => value;
-
-    public override void DoUpdate()
-    {
-        base.DoUpdate();
-        if (finish && _phase == EStatePhase.Doing) _phase = EStatePhase.Complete;
-    }
 }
 
 /// <summary>The two loading panels: the creeping bar, its text, and what they report in the log.</summary>

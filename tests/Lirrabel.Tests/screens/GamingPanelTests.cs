@@ -284,6 +284,32 @@ public class GamingPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_on_show_is_a_move_left_so_the_no_moves_panel_waits_until_it_is_played()
+    {
+        _s.Boot();
+        _s.ReachLevel(10004);
+        _s.archive.ModifyItemNum(PROMPT, 1, true);
+        _s.Play(10004);
+        var game = _s.game;
+        // One free pair left on the board, and the hint shows it.
+        var free = game.mahjongList.FindAll(t => t.canOperate && t.currentType == MahjongType.Normal);
+        for (int i = 0; i < game.mahjongList.Count; i++) game.mahjongList[i].color = 100 + i;
+        free[1].color = free[0].color;
+        game.Prompt();
+        Assert.Equal(2, game.promptedMahjongList.Count);
+        Assert.False(game.HaveMahjongCanEliminate());
+
+        _s.host.Frames(MGamingPanel.NO_MOVES_CHECK_FRAMES * 3);
+        Assert.False(_s.ui.IsPanelWillOpened<MFailVideoPanel>());
+
+        // Once that pair is gone and nothing pairs, the panel comes.
+        game.DealWithMahjongClick(free[0], MahjongEliminateType.normal);
+        game.DealWithMahjongClick(free[1], MahjongEliminateType.normal);
+        _s.host.Frames(MGamingPanel.NO_MOVES_CHECK_FRAMES + 1);
+        Assert.True(_s.ui.IsPanelWillOpened<MFailVideoPanel>());
+    }
+
+    [Fact]
     public void A_board_with_a_pair_left_does_not_open_the_no_moves_panel()
     {
         _s.Boot();
@@ -350,5 +376,61 @@ public class GamingPanelTests : IDisposable
         Assert.InRange(halfway, 41, 139);
         _s.Seconds(0.6f);
         Assert.Equal("140", panel.coinTextLabel.text);
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_dealt_level_allocate_nothing()
+    {
+        _s.Boot();
+        _s.Play(10001);
+        // Past the deal, the collection patch and the first no-moves checks.
+        _s.Seconds(3f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _s.host.Frames(MGamingPanel.NO_MOVES_CHECK_FRAMES * 8);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Pressing_the_shop_swaps_its_face_and_a_booster_sinks_then_springs_back()
+    {
+        _s.Boot();
+        var panel = _s.Play(10001);
+        var shop = VEventTriggerListener.Get(panel.view.shop_button.gameObject);
+        var booster = VEventTriggerListener.Get(panel.view.stick_button.gameObject);
+        var body = panel.view.stick_recttransform;
+
+        shop.onDown(shop.gameObject);
+        Assert.Equal("btn_purchase_green_small_press", panel.view.shop_image.sprite?.name);
+        shop.onUp(shop.gameObject);
+        Assert.Equal("btn_purchase_green_small", panel.view.shop_image.sprite?.name);
+
+        booster.onDown(booster.gameObject);
+        Assert.Equal(0.9f, body.localScale.X, 3);
+        booster.onUp(booster.gameObject);
+        _s.Seconds(0.15f);
+        Assert.Equal(1.1f, body.localScale.X, 2);
+        _s.Seconds(0.2f);
+        Assert.Equal(1f, body.localScale.X, 3);
+    }
+
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(12, 8)]
+    public void Elimination_stars_fly_along_their_curves_to_the_score_bar_and_clean_up(int asked, int flown)
+    {
+        _s.Boot();
+        var panel = _s.Play(10001);
+        var from = _s.game.mahjongList[0].recttransform.position;
+
+        panel.MahjongEliminateAnim(from, asked);
+
+        Assert.Equal(flown, panel.mahjongEliminaEffectList.Count);
+        Assert.Equal(flown, panel.gameobject.GetComponents<Engine.Curves.BezierCurve>().Length);
+        _s.Seconds(1.3f);
+        Assert.Empty(panel.mahjongEliminaEffectList);
+        Assert.Empty(panel.gameobject.GetComponents<Engine.Curves.BezierCurve>());
     }
 }

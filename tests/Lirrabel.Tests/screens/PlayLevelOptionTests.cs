@@ -38,4 +38,19 @@ public class PlayLevelOptionTests : IDisposable
         Assert.True(option == null);
         Assert.True(_s.ui.GetPanel<MHomePanel>().isOpened);
     }
+
+    [Fact]
+    public void A_second_level_cannot_start_while_one_is_on_screen()
+    {
+        _s.Boot();
+        _s.Play(10001);
+        var second = MLevelStarter.LayoutShortPath(V.SheetData<LevelSheetData>(string.Empty).GetRowData(10002));
+
+        Assert.False(MLevelStarter.StartLevel(10002));
+        _s.host.Frames(5);
+
+        Assert.Equal(10001, _s.gaming.levelKey);
+        Assert.Equal(10001, _s.archive.openedLevelKey);
+        Assert.Equal(0, V.Pool<VSheetDataPool>().GetAssetUseCount(second));
+    }
 }

@@ -23,10 +23,10 @@ public class MGamingPanel : VPanel
     private const string COMMON_ATLAS = "common";
 
     /// <summary>Item keys of the four boosters, in their display order.</summary>
-    public static readonly int[] BOOSTER_ITEMS = { (int)EItem.prompt, (int)EItem.shuffle, (int)EItem.stick, (int)EItem.clean };
+    private static readonly int[] BOOSTER_ITEMS = { (int)EItem.prompt, (int)EItem.shuffle, (int)EItem.stick, (int)EItem.clean };
 
     /// <summary>Guide steps whose <c>appearLevel</c> unlocks each booster, in the same order.</summary>
-    public static readonly int[] BOOSTER_GUIDES = { 10003, 10008, 10009, 10010 };
+    private static readonly int[] BOOSTER_GUIDES = { 10003, 10008, 10009, 10010 };
 
     /// <summary>Alpha of a booster icon while none is owned (160 / 255).</summary>
     public const float EMPTY_BOOSTER_ALPHA = 0.627451f;
@@ -61,7 +61,7 @@ public class MGamingPanel : VPanel
         new(70.5f, 70.5f), new(70.5f, -70.5f), new(-70.5f, -70.5f), new(-70.5f, 70.5f),
     };
 
-    private new GamingPanelView _view;
+    private GamingPanelView _view;
     private MArchiveModule _archive;
     private MLevelModule _levelModule;
     private MGuidePanel _guidePanel;
@@ -370,6 +370,9 @@ public class MGamingPanel : VPanel
         if (Time.frameCount % NO_MOVES_CHECK_FRAMES != 0) return;
         var game = MPlayGame.current;
         if (game == null || game.isDestroyed || game.mahjongList.Count == 0) return;
+        // The any-pair test leaves out the hint on show, but that pair is free and can still be
+        // played: telling the player there are no moves while the board shows one would be wrong.
+        if (game.promptedMahjongList.Count >= 2) return;
         var ui = V.UIModule();
         if (ui == null || ui.IsPanelWillOpened<MFailVideoPanel>()) return;
         if (!game.HaveMahjongCanEliminate()) ui.OpenPanel<MFailVideoPanel>(false, null);
@@ -438,11 +441,11 @@ public class MGamingPanel : VPanel
             curve.path.AddPoint(new BezierPoint(new Vector3(end, 0f), Vector3.Zero, Vector3.Zero));
             var effect = new EffectMahjongEliminateItem(curve.path, rectTransform, o, b);
             mahjongEliminaEffectList.Add(effect);
+            // The star keeps the path itself, so a last step of its flight in this same frame still
+            // finds the points; only the curve's component goes.
             DOVirtual.DelayedCall(1f, () =>
             {
-                if (curve == null) return;
-                curve.path.Clear();
-                EngineObject.Destroy(curve);
+                if (curve != null) EngineObject.Destroy(curve);
             }, true);
         }
     }

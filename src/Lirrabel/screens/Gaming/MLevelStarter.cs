@@ -21,7 +21,8 @@ public static class MLevelStarter
     /// <summary>
     /// Loads the level's layout and then opens the gaming panel for <paramref name="levelKey"/>;
     /// <paramref name="opened"/> hears the panel once it has opened. False (logged) when the level
-    /// does not exist or the pools and panels are not up yet; the load itself reports later.
+    /// does not exist, a level is already on screen, or the pools and panels are not up yet; the
+    /// load itself reports later.
     /// </summary>
     public static bool StartLevel(int levelKey, Action<VPanel> opened = null)
     {
@@ -36,6 +37,12 @@ public static class MLevelStarter
         if (pool == null || path == null || V.UIModule() == null)
         {
             Log.Error("MLevelStarter: 游戏尚未启动完成,无法开始关卡 " + levelKey);
+            return false;
+        }
+        if (V.UIModule().IsPanelWillOpened<MGamingPanel>())
+        {
+            // One level at a time: a second start would hold a layout that no closing gives back.
+            Log.Warning("MLevelStarter: 关卡界面已经打开,无法开始关卡 " + levelKey);
             return false;
         }
         pool.GetAsset(path, (shortPath, asset, args) =>

@@ -30,7 +30,7 @@ public class MGamingSettingPanel : VPanel
     private const string ROW_SPRITE = "btn_enter_gray";
     private const string ROW_SPRITE_PRESSED = "btn_enter_gray_press";
 
-    private new GamingSettingPanelView _view;
+    private GamingSettingPanelView _view;
 
     public MGamingSettingPanel() : base(MUIModule.GetUIAssetShortPath("gaming_setting_panel", EUIAsset.Panel))
     {

@@ -29,7 +29,11 @@ public class MLevelPanel : VPanel
 
     private LevelPanelView _view;
 
-    public MLevelPanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel)) { }
+    public MLevelPanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel))
+    {
+        // Boards are 1080 wide pictures: a taller window shows more of the map, never cut boards.
+        if (canvasScale != null) canvasScale.matchWidthOrHeight = 0f;
+    }
 
     /// <summary>The bound elements.</summary>
     public LevelPanelView view => _view;
@@ -39,8 +43,6 @@ public class MLevelPanel : VPanel
         bool bound = gameobject != null;
         base.DoStart();
         if (bound) return;
-        // Boards are 1080 wide pictures: a taller window shows more of the map, never cut boards.
-        if (canvasScale != null) canvasScale.matchWidthOrHeight = 0f;
         _view = BindView<LevelPanelView>();
         if (_view == null) return;
         MScreenText.Set(_view.coming_soon_recttransform, VTools.GetLanguageText(TEXT_COMING_SOON));

@@ -72,9 +72,11 @@ public class MLevelSettingPanel : VPanel
 
             var item = items.GetRowData(BOOSTER_ITEMS[i], true);
             MScreenText.Set(prices[i], item != null ? item.price.ToString(CultureInfo.InvariantCulture) : string.Empty);
+            // Without its guide row a booster is open from the start and its closed group never shows.
             var guide = guides.GetRowData(BOOSTER_GUIDES[i], true);
-            string open = VTools.GetLanguageText(TEXT_OPEN_LEVEL).Replace("%d", guide != null ? guide.appearLevel.ToString(CultureInfo.InvariantCulture) : "?");
-            MScreenText.Set(openLevels[i], open);
+            MScreenText.Set(openLevels[i], guide != null
+                ? VTools.GetLanguageText(TEXT_OPEN_LEVEL).Replace("%d", guide.appearLevel.ToString(CultureInfo.InvariantCulture))
+                : string.Empty);
         }
     }
 

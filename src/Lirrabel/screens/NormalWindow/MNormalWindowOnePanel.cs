@@ -18,7 +18,7 @@ public class MNormalWindowOnePanel : VPanel
     private const int AUDIO_OPEN = 10002;
     private const int AUDIO_TAP = 10005;
 
-    private new NormalWindowOnePanelView _view;
+    private NormalWindowOnePanelView _view;
     private Action _callback;
     private Text _msgLabel;
 

@@ -18,7 +18,7 @@ public class MNormalWindowTwoPanel : VPanel
     private const int AUDIO_OPEN = 10002;
     private const int AUDIO_TAP = 10005;
 
-    private new NormalWindowTwoPanelView _view;
+    private NormalWindowTwoPanelView _view;
     private Action _callback1;
     private Action _callback2;
     private Text _titleLabel;

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Lirrabel.Desktop;
+using Xunit;
+
+namespace Desktop.Tests;
+
+/// <summary>The developer option that shows one object template alone.</summary>
+public class PreviewOptionTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "lirrabel-preview-" + Guid.NewGuid().ToString("N"));
+
+    public PreviewOptionTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [Theory]
+    [InlineData("--preview shop_panel", "shop_panel")]
+    [InlineData("--preview=Level_Item --headless", "level_item")]
+    [InlineData("--headless", null)]
+    public void The_template_to_preview_is_read_as_a_lower_case_name(string line, string expected)
+    {
+        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(expected, o.previewTemplate);
+    }
+
+    [Theory]
+    [InlineData("--preview", "needs a value")]
+    [InlineData("--preview ../../etc/passwd", "template name")]
+    [InlineData("--preview uipanels/shop_panel", "template name")]
+    [InlineData("--preview shop_panel.prefab", "template name")]
+    [InlineData("--preview=", "template name")]
+    [InlineData("--preview shop_panel --preview style_panel", "more than once")]
+    [InlineData("--preview shop_panel --play-level 10001", "cannot be combined")]
+    [InlineData("--showcase --preview shop_item", "cannot be combined")]
+    public void A_name_that_is_not_a_plain_template_name_or_clashes_with_another_mode_is_refused(string line, string message)
+    {
+        Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void The_package_check_finds_panel_and_item_templates_in_any_bundle_folder_and_nothing_else()
+    {
+        string bundles = Path.Combine(_folder, "package", "android", "game", "assets", "vbundles");
+        Directory.CreateDirectory(Path.Combine(bundles, "uipanels"));
+        Directory.CreateDirectory(Path.Combine(bundles, "uicomponents"));
+        Directory.CreateDirectory(Path.Combine(bundles, "effects"));
+        File.WriteAllText(Path.Combine(bundles, "uipanels", "shop_panel.prefab"), "");
+        File.WriteAllText(Path.Combine(bundles, "uicomponents", "shop_item.prefab"), "");
+        File.WriteAllText(Path.Combine(bundles, "effects", "effect_confetti.prefab"), "");
+        string package = Path.Combine(_folder, "package");
+
+        Assert.True(TemplatePreview.PackageHasTemplate(package, "shop_panel"));
+        Assert.True(TemplatePreview.PackageHasTemplate(package, "shop_item"));
+        Assert.False(TemplatePreview.PackageHasTemplate(package, "effect_confetti"));
+        Assert.False(TemplatePreview.PackageHasTemplate(package, "style_panel"));
+        Assert.False(TemplatePreview.PackageHasTemplate(Path.Combine(_folder, "nowhere"), "shop_panel"));
+    }
+
+    [Theory]
+    [InlineData("shop_panel")]
+    [InlineData("level_panel")]
+    [InlineData("style_item")]
+    [InlineData("home_panel")] // already open when the launch ends
+    public void A_previewed_template_is_shown_after_the_launch_without_an_error(string template)
+    {
+        var (code, output, log) = Start("--headless", "--frames", "700", "--preview", template);
+        Assert.True(code == 0, output);
+        Assert.Contains("TemplatePreview: shown " + template, log);
+        // Binding and sample errors name the template or the preview; the launch's own lines are not this test's business.
+        var errors = log.Split('\n').Where(l => l.Contains("[error]") && (l.Contains(template) || l.Contains("TemplatePreview")));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_template_the_package_does_not_hold_stops_the_run_before_it_starts()
+    {
+        var (code, output, _) = Start("--headless", "--frames", "10", "--preview", "no_such_panel");
+        Assert.Equal(DesktopApp.EXIT_BAD_OPTIONS, code);
+        Assert.Contains("no template named 'no_such_panel'", output);
+    }
+
+    private (int code, string output, string log) Start(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _folder,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        string logPath = Path.Combine(_folder, "run.log");
+        start.ArgumentList.Add("--log");
+        start.ArgumentList.Add(logPath);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Path.Combine(_folder, "data"));
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        // A guard against a hung run, not a measure of speed.
+        if (!process.WaitForExit(180_000))
+        {
+            process.Kill(true);
+            Assert.Fail("the executable did not finish");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+    }
+}
