@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lirrabel.Desktop.Showcase;
 using Xunit;
 
@@ -15,34 +14,8 @@ public class ExecutableTests : IDisposable
 
     private (int code, string output, string log) Start(params string[] args) => StartOnDisplay(null, args);
 
-    private (int code, string output, string log) StartOnDisplay(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        if (display != null) start.Environment["DISPLAY"] = display;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        string logPath = Path.Combine(_folder, "run.log");
-        start.ArgumentList.Add("--log");
-        start.ArgumentList.Add(logPath);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(_folder, "data"));
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hung run, not a measure of speed.
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(true);
-            Assert.Fail("the executable did not finish");
-        }
-        string output = stdout.Result + stderr.Result;
-        return (process.ExitCode, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
-    }
+    private (int code, string output, string log) StartOnDisplay(string display, params string[] args) =>
+        ExecutableRun.Start(_folder, display, args);
 
     [Fact]
     public void A_headless_run_of_120_frames_exits_0_and_logs_every_line_to_the_file()

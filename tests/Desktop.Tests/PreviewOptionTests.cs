@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lirrabel.Desktop;
 using Xunit;
 
@@ -80,30 +79,5 @@ public class PreviewOptionTests : IDisposable
         Assert.Contains("no template named 'no_such_panel'", output);
     }
 
-    private (int code, string output, string log) Start(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        string logPath = Path.Combine(_folder, "run.log");
-        start.ArgumentList.Add("--log");
-        start.ArgumentList.Add(logPath);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(_folder, "data"));
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hung run, not a measure of speed.
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(true);
-            Assert.Fail("the executable did not finish");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
-    }
+    private (int code, string output, string log) Start(params string[] args) => ExecutableRun.Start(_folder, null, args);
 }
