@@ -1,6 +1,4 @@
 using Engine.Core;
-using Engine.Headless;
-using Engine.Scene;
 using Kelto;
 using Lirrabel;
 
@@ -12,59 +10,31 @@ namespace Engine.Bench;
 /// </summary>
 public sealed class LaunchLoading : IDisposable
 {
-    private sealed class Driver : Behaviour
-    {
-        public VModuleRegistry registry;
-
-        protected internal override void Update() => registry.DoUpdate();
-
-        protected internal override void LateUpdate() => registry.DoLateUpdate();
-    }
-
-    private readonly EngineHost _host;
-    private readonly VModuleRegistry _registry = new();
+    private readonly BenchModules _modules;
     private readonly VLaunchLoader _loader;
-    private readonly MSceneLoadModule _sceneLoad;
 
     public LaunchLoading(string packageFolder)
     {
         Log.consoleEnabled = false;
-        _host = new EngineHost(new HeadlessPlatform(1080, 1920));
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "lirrabel-bench-" + Guid.NewGuid().ToString("N"));
-        Application.streamingAssetsPath = packageFolder;
-        VClientSetting.instance = null;
-        VBundle.configWithoutEntry = new VConfig();
-        V.host = _registry;
-        _sceneLoad = new MSceneLoadModule();
-        _registry.AddModule(new VLoadModule());
-        _registry.AddModule(new VPoolModule());
-        _registry.AddModule(_sceneLoad);
-        _registry.InitializeAll();
-        new GameObject("Entry").AddComponent<Driver>().registry = _registry;
-        _loader = _sceneLoad.launchLoader;
+        _modules = new BenchModules(packageFolder);
+        _loader = _modules.sceneLoad.launchLoader;
     }
 
     /// <summary>Runs frames until the launch loading is done; returns the number of frames it took.</summary>
     public int Run(int maxFrames = 10000)
     {
-        if (!_sceneLoad.EnterLoading(_loader)) throw new InvalidOperationException("the launch loader was refused");
+        if (!_modules.sceneLoad.EnterLoading(_loader)) throw new InvalidOperationException("the launch loader was refused");
         int frames = 0;
         while (_loader.progress < 1f && frames < maxFrames)
         {
-            _host.RunFrame();
+            _modules.host.RunFrame();
             frames++;
         }
         if (_loader.progress < 1f) throw new InvalidOperationException("the launch loading did not finish");
         return frames;
     }
 
-    public void Dispose()
-    {
-        VBundle.configWithoutEntry = null;
-        VClientSetting.instance = null;
-        _host.Dispose();
-        try { Directory.Delete(Application.persistentDataPath, true); } catch (IOException) { }
-    }
+    public void Dispose() => _modules.Dispose();
 
     public static string FindPackage()
     {

@@ -1,6 +1,4 @@
 using Engine.Core;
-using Engine.Headless;
-using Engine.Scene;
 using Kelto;
 using Lirrabel;
 
@@ -13,22 +11,7 @@ namespace Engine.Bench;
 /// </summary>
 public sealed class PlayGameFrame : IDisposable
 {
-    private sealed class Driver : Behaviour
-    {
-        public VModuleRegistry registry;
-
-        protected internal override void Update()
-        {
-            registry.DoUpdate();
-            MPlayGame.current?.DoUpdate();
-        }
-
-        protected internal override void LateUpdate() => registry.DoLateUpdate();
-    }
-
-    private readonly EngineHost _host;
-    private readonly VModuleRegistry _registry = new();
-    private readonly MSceneLoadModule _sceneLoad;
+    private readonly BenchModules _modules;
     private readonly MemoryLogSink _log = new();
 
     public PlayGameFrame(string packageFolder)
@@ -36,27 +19,16 @@ public sealed class PlayGameFrame : IDisposable
         Log.consoleEnabled = false;
         Log.AddSink(_log);
         GameBoot.RegisterComponentTypes();
-        _host = new EngineHost(new HeadlessPlatform(1080, 1920));
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "lirrabel-bench-" + Guid.NewGuid().ToString("N"));
-        Application.streamingAssetsPath = packageFolder;
-        VClientSetting.instance = null;
-        VBundle.configWithoutEntry = new VConfig();
-        V.host = _registry;
-        _sceneLoad = new MSceneLoadModule();
-        _registry.AddModule(new VLoadModule());
-        _registry.AddModule(new VPoolModule());
-        _registry.AddModule(_sceneLoad);
-        _registry.InitializeAll();
-        new GameObject("Entry").AddComponent<Driver>().registry = _registry;
+        _modules = new BenchModules(packageFolder, static () => MPlayGame.current?.DoUpdate());
     }
 
-    public EngineHost host => _host;
+    public EngineHost host => _modules.host;
 
     /// <summary>Loads everything and starts the level with the most tiles; returns its tile count.</summary>
     public int Start()
     {
-        var loader = _sceneLoad.launchLoader;
-        if (!_sceneLoad.EnterLoading(loader)) throw new InvalidOperationException("the launch loader was refused");
+        var loader = _modules.sceneLoad.launchLoader;
+        if (!_modules.sceneLoad.EnterLoading(loader)) throw new InvalidOperationException("the launch loader was refused");
         Until(() => loader.progress >= 1f, "the launch loading");
 
         LevelRowData biggest = null;
@@ -103,12 +75,12 @@ public sealed class PlayGameFrame : IDisposable
         if (second == null) throw new InvalidOperationException("no free pair on the board");
         game.DealWithMahjongClick(first, MahjongEliminateType.normal);
         game.DealWithMahjongClick(second, MahjongEliminateType.normal);
-        for (int i = 0; i < 60; i++) _host.RunFrame();
+        for (int i = 0; i < 60; i++) _modules.host.RunFrame();
     }
 
     private void Until(Func<bool> done, string what)
     {
-        for (int i = 0; i < 20000 && !done(); i++) _host.RunFrame();
+        for (int i = 0; i < 20000 && !done(); i++) _modules.host.RunFrame();
         if (done()) return;
         var errors = new List<string>();
         foreach (var (level, message) in _log.lines)
@@ -119,9 +91,7 @@ public sealed class PlayGameFrame : IDisposable
     public void Dispose()
     {
         if (MPlayGame.current != null) MPlayGame.DestroyGame();
-        _host.Dispose();
+        _modules.Dispose();
         Log.RemoveSink(_log);
-        VBundle.configWithoutEntry = null;
-        VClientSetting.instance = null;
     }
 }
