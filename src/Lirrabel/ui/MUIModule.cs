@@ -9,6 +9,9 @@ namespace Lirrabel;
 /// </summary>
 public class MUIModule : VUIModule
 {
+    /// <summary>The atlas every window shares: coins, plus badges, window frames and wide buttons.</summary>
+    public const string COMMON_ATLAS = "common";
+
     public override void Initialize()
     {
         base.Initialize();

@@ -9,7 +9,7 @@ namespace Lirrabel;
 /// args[1] = the stars of this play (boxed int). The panel preloads the picture pieces of the
 /// chapter being played, so the collection display never waits for a texture.
 /// </summary>
-public class MBalancePanel : VPanel
+public class MBalancePanel : MPanel<BalancePanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "balance_panel";
@@ -17,37 +17,18 @@ public class MBalancePanel : VPanel
     /// <summary>Folder of the picture pieces among the textures.</summary>
     public const string PATCH_FOLDER = "collection_patch/";
 
-    public const string COMMON_ATLAS = "common";
-
     private const int TEXT_CONGRATULATE = 10010;
     private const int TEXT_CONTINUE = 10011;
     private const int TEXT_COINS = 10012;
     private const int TEXT_TIMES = 10020;
 
-    private BalancePanelView _view;
+    public MBalancePanel() : base(PREFAB_NAME) { }
 
-    public MBalancePanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel)) { }
-
-    /// <summary>The bound elements.</summary>
-    public BalancePanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<BalancePanelView>();
-        if (_view == null) return;
         MScreenText.Set(_view.congratulate_recttransform, VTools.GetLanguageText(TEXT_CONGRATULATE));
         MScreenText.Set(_view.continue_recttransform, VTools.GetLanguageText(TEXT_CONTINUE));
         MScreenText.Set(_view.double_coin_recttransform, VTools.GetLanguageText(TEXT_COINS) + VTools.GetLanguageText(TEXT_TIMES) + "2");
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
     }
 
     /// <summary>The pieces of the chapter of the level opened last (<c>openedLevelKey</c>).</summary>

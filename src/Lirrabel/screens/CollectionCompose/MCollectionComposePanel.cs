@@ -3,36 +3,14 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>The completed picture of a chapter; it sits above every use-ordered panel. args[0] = the won level's MLevelDynamicData.</summary>
-public class MCollectionComposePanel : VPanel
+public class MCollectionComposePanel : MPanel<CollectionComposePanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "collection_compose_panel";
 
-    public const string COMMON_ATLAS = "common";
-
     public const int FIX_DEPTH = 2000;
 
-    private CollectionComposePanelView _view;
-
-    public MCollectionComposePanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel), FIX_DEPTH) { }
-
-    /// <summary>The bound elements.</summary>
-    public CollectionComposePanelView view => _view;
-
-    public override void DoStart()
-    {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<CollectionComposePanelView>();
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
+    public MCollectionComposePanel() : base(PREFAB_NAME, null, null, FIX_DEPTH) { }
 
     /// <summary>The pieces of the chapter of the won level (args[0]).</summary>
     protected override List<string> PreLoadTextures(params object[] args)

@@ -19,9 +19,6 @@ namespace Lirrabel;
 /// </summary>
 public class MGamingPanel : VPanel
 {
-    // Coins, plus badges, window frames and wide buttons come from the atlas every window shares.
-    private const string COMMON_ATLAS = "common";
-
     /// <summary>Item keys of the four boosters, in their display order.</summary>
     private static readonly int[] BOOSTER_ITEMS = { (int)EItem.prompt, (int)EItem.shuffle, (int)EItem.stick, (int)EItem.clean };
 
@@ -165,7 +162,7 @@ public class MGamingPanel : VPanel
         for (int i = 0; i < skins.Count; i++)
             list.Add(MUIModule.GetUIAssetShortPath(skins[i].atlasName, EUIAsset.Atlas));
         // The shared atlas holds the coin, the plus and the window frames the template names.
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
+        list.Add(MUIModule.GetUIAssetShortPath(MUIModule.COMMON_ATLAS, EUIAsset.Atlas));
         return list;
     }
 

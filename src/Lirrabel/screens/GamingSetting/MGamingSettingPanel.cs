@@ -9,11 +9,8 @@ namespace Lirrabel;
 /// restart the level and leave it. The level's timer stands still while it is open and runs on
 /// when it closes, if the level had begun. Opened with no arguments.
 /// </summary>
-public class MGamingSettingPanel : VPanel
+public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
 {
-    // Coins, plus badges, window frames and wide buttons come from the atlas every window shares.
-    private const string COMMON_ATLAS = "common";
-
     private const int TEXT_TITLE = 10002;
     private const int TEXT_SOUND = 10003;
     private const int TEXT_LANGUAGE = 10004;
@@ -30,27 +27,10 @@ public class MGamingSettingPanel : VPanel
     private const string ROW_SPRITE = "btn_enter_gray";
     private const string ROW_SPRITE_PRESSED = "btn_enter_gray_press";
 
-    private GamingSettingPanelView _view;
+    public MGamingSettingPanel() : base("gaming_setting_panel") { }
 
-    public MGamingSettingPanel() : base(MUIModule.GetUIAssetShortPath("gaming_setting_panel", EUIAsset.Panel))
+    protected override void DoBind()
     {
-    }
-
-    /// <summary>The bound elements.</summary>
-    public GamingSettingPanelView view => _view;
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
-
-    public override void DoStart()
-    {
-        base.DoStart();
-        _view = BindView<GamingSettingPanelView>();
-        if (_view == null) return;
         _view.close_button.onClick.AddListener(OnCloseBtnClick);
         _view.sound_button.onClick.AddListener(OnSoundBtnClick);
         _view.language_button.onClick.AddListener(OnLanguageBtnClick);

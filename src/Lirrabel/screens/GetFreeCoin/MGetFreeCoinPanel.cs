@@ -3,12 +3,10 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>Offer of free coins for a reward video, shown after a shop visit without a purchase. Opened with no arguments.</summary>
-public class MGetFreeCoinPanel : VPanel
+public class MGetFreeCoinPanel : MPanel<GetFreeCoinPanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "get_free_coin_panel";
-
-    public const string COMMON_ATLAS = "common";
 
     /// <summary>Constance row holding the coins a video pays here.</summary>
     public const int FREE_COIN_CONSTANCE = 10008;
@@ -17,31 +15,14 @@ public class MGetFreeCoinPanel : VPanel
     private const int TEXT_WATCH = 10031;
     private const int TEXT_NO = 10032;
 
-    private GetFreeCoinPanelView _view;
+    public MGetFreeCoinPanel() : base(PREFAB_NAME) { }
 
-    public MGetFreeCoinPanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel)) { }
-
-    /// <summary>The bound elements.</summary>
-    public GetFreeCoinPanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<GetFreeCoinPanelView>();
-        if (_view == null) return;
         var amount = V.SheetData<ConstanceSheetData>(string.Empty).GetRowData(FREE_COIN_CONSTANCE, true);
         MScreenText.Set(_view.msg_recttransform, VTools.GetLanguageText(TEXT_MESSAGE));
         MScreenText.Set(_view.watch_ad_recttransform,
             VTools.GetLanguageText(TEXT_WATCH).Replace("%d", (amount != null ? amount.value : 0).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         MScreenText.Set(_view.no_recttransform, VTools.GetLanguageText(TEXT_NO));
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
     }
 }

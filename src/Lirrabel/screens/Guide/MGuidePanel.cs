@@ -7,12 +7,10 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>The tutorial overlay with its hole. Opened with the Guide row and an optional completion action.</summary>
-public class MGuidePanel : VPanel
+public class MGuidePanel : MPanel<GuidePanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "guide_panel";
-
-    public const string COMMON_ATLAS = "common";
 
     /// <summary>How long the hole takes to close in on its element.</summary>
     public const float MASK_TWEEN_TIME = 0.5f;
@@ -26,7 +24,6 @@ public class MGuidePanel : VPanel
     // The hole starts larger than any screen, so it closes in from everywhere.
     private static readonly Vector2 OPENING_MASK_SIZE = new(3000f, 3000f);
 
-    private GuidePanelView _view;
     private GuideRowData _data;
     private Action _callback;
     private readonly Action<VPanel> _runCallbackOnClosed;
@@ -37,32 +34,18 @@ public class MGuidePanel : VPanel
     // Counts the steps shown, so a late timer of an earlier step never completes a later one.
     private int _showing;
 
-    public MGuidePanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel))
+    public MGuidePanel() : base(PREFAB_NAME)
     {
         _runCallbackOnClosed = RunCallbackOnClosed;
         _onMaskInPlace = OnMaskInPlace;
         _onTipsShown = OnTipsShown;
     }
 
-    /// <summary>The bound elements.</summary>
-    public GuidePanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<GuidePanelView>();
-        _view?.mask_button?.onClick.AddListener(OnMaskBtnClick);
-        _hand = _view?.tips_recttransform?.Find("hand") as RectTransform;
+        _view.mask_button?.onClick.AddListener(OnMaskBtnClick);
+        _hand = _view.tips_recttransform?.Find("hand") as RectTransform;
         if (_hand != null) _handOffset = _hand.anchoredPosition;
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
     }
 
     /// <summary>The mask button's handler: completes the step like <see cref="CompleteThisGuide"/>.</summary>

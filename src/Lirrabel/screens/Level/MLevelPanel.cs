@@ -8,12 +8,10 @@ namespace Lirrabel;
 /// background behind it, coins, shop, menu and plane buttons. args[0] = the panel that opens it.
 /// The map is laid out for the reference width, so its scaler matches width.
 /// </summary>
-public class MLevelPanel : VPanel
+public class MLevelPanel : MPanel<LevelPanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "level_panel";
-
-    public const string COMMON_ATLAS = "common";
     public const string ROUTE_ITEM = "route_item";
     public const string LEVEL_ITEM = "level_item";
     public const string CHAPTER_HEAD_ITEM = "chapter_head_item";
@@ -27,44 +25,17 @@ public class MLevelPanel : VPanel
 
     private const int TEXT_COMING_SOON = 10027;
 
-    private LevelPanelView _view;
-
-    public MLevelPanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel))
+    public MLevelPanel() : base(PREFAB_NAME, null, new[] { CHAPTER_HEAD_ITEM, LEVEL_ITEM, ROUTE_ITEM, LEVEL_ARROW_ITEM })
     {
         // Boards are 1080 wide pictures: a taller window shows more of the map, never cut boards.
         if (canvasScale != null) canvasScale.matchWidthOrHeight = 0f;
     }
 
-    /// <summary>The bound elements.</summary>
-    public LevelPanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<LevelPanelView>();
-        if (_view == null) return;
         MScreenText.Set(_view.coming_soon_recttransform, VTools.GetLanguageText(TEXT_COMING_SOON));
         // The default UI material has no blur; the amount is kept for a blur that may come later.
         if (_view.blur_image != null) _view.blur_image.material = null;
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
-
-    protected override List<string> PreLoadComponents(params object[] args)
-    {
-        var list = base.PreLoadComponents(args);
-        list.Add(MUIModule.GetUIAssetShortPath(CHAPTER_HEAD_ITEM, EUIAsset.Component));
-        list.Add(MUIModule.GetUIAssetShortPath(LEVEL_ITEM, EUIAsset.Component));
-        list.Add(MUIModule.GetUIAssetShortPath(ROUTE_ITEM, EUIAsset.Component));
-        list.Add(MUIModule.GetUIAssetShortPath(LEVEL_ARROW_ITEM, EUIAsset.Component));
-        return list;
     }
 
     /// <summary>Every chapter's background and head banner and every route's board picture.</summary>

@@ -10,12 +10,10 @@ namespace Lirrabel;
 /// button, or the level that opens the booster) and a settings tab (sound, language, tile
 /// style, mail to support, version). Opened with no arguments.
 /// </summary>
-public class MLevelSettingPanel : VPanel
+public class MLevelSettingPanel : MPanel<LevelSettingPanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "level_setting_panel";
-
-    public const string COMMON_ATLAS = "common";
 
     /// <summary>Item keys of the four boosters in the tab's order.</summary>
     public static readonly int[] BOOSTER_ITEMS = { (int)EItem.prompt, (int)EItem.shuffle, (int)EItem.stick, (int)EItem.clean };
@@ -35,20 +33,10 @@ public class MLevelSettingPanel : VPanel
     private const int TEXT_STYLE = 10006;
     private const int TEXT_OPEN_LEVEL = 10063;
 
-    private LevelSettingPanelView _view;
+    public MLevelSettingPanel() : base(PREFAB_NAME) { }
 
-    public MLevelSettingPanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel)) { }
-
-    /// <summary>The bound elements.</summary>
-    public LevelSettingPanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<LevelSettingPanelView>();
-        if (_view == null) return;
         MScreenText.Set(_view.item_recttransform, VTools.GetLanguageText(TEXT_ITEM_TAB));
         MScreenText.Set(_view.setting_recttransform, VTools.GetLanguageText(TEXT_SETTING_TAB));
         MScreenText.Set(_view.sound_recttransform, VTools.GetLanguageText(TEXT_SOUND));
@@ -78,12 +66,5 @@ public class MLevelSettingPanel : VPanel
                 ? VTools.GetLanguageText(TEXT_OPEN_LEVEL).Replace("%d", guide.appearLevel.ToString(CultureInfo.InvariantCulture))
                 : string.Empty);
         }
-    }
-
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
-    {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
     }
 }

@@ -9,41 +9,22 @@ namespace Lirrabel;
 /// A message with one confirm button. args[0] = the message (string), args[1] = the confirm action
 /// (may be none). The window never closes itself: the action closes it.
 /// </summary>
-public class MNormalWindowOnePanel : VPanel
+public class MNormalWindowOnePanel : MPanel<NormalWindowOnePanelView>
 {
-    // Coins, plus badges, window frames and wide buttons come from the atlas every window shares.
-    private const string COMMON_ATLAS = "common";
-
     private const int TEXT_CONFIRM = 10013;
     private const int AUDIO_OPEN = 10002;
     private const int AUDIO_TAP = 10005;
 
-    private NormalWindowOnePanelView _view;
     private Action _callback;
     private Text _msgLabel;
 
-    public MNormalWindowOnePanel() : base(MUIModule.GetUIAssetShortPath("normal_window_one_panel", EUIAsset.Panel))
-    {
-    }
-
-    /// <summary>The bound elements.</summary>
-    public NormalWindowOnePanelView view => _view;
+    public MNormalWindowOnePanel() : base("normal_window_one_panel") { }
 
     /// <summary>The message on show.</summary>
     public string message => _msgLabel != null ? _msgLabel.text : string.Empty;
 
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
+    protected override void DoBind()
     {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
-
-    public override void DoStart()
-    {
-        base.DoStart();
-        _view = BindView<NormalWindowOnePanelView>();
-        if (_view == null) return;
         _msgLabel = LabelOf(_view.msg_recttransform);
         _view.confirm_button.onClick.AddListener(OnConfirmBtnClick);
         var confirm = LabelOf(_view.confirm_recttransform);

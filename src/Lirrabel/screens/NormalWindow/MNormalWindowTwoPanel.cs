@@ -10,15 +10,11 @@ namespace Lirrabel;
 /// label, args[3] = no label (strings), args[4] = yes action, args[5] = no action (either may be
 /// none). The window never closes itself: each action closes it.
 /// </summary>
-public class MNormalWindowTwoPanel : VPanel
+public class MNormalWindowTwoPanel : MPanel<NormalWindowTwoPanelView>
 {
-    // Coins, plus badges, window frames and wide buttons come from the atlas every window shares.
-    private const string COMMON_ATLAS = "common";
-
     private const int AUDIO_OPEN = 10002;
     private const int AUDIO_TAP = 10005;
 
-    private NormalWindowTwoPanelView _view;
     private Action _callback1;
     private Action _callback2;
     private Text _titleLabel;
@@ -26,12 +22,7 @@ public class MNormalWindowTwoPanel : VPanel
     private Text _yesLabel;
     private Text _noLabel;
 
-    public MNormalWindowTwoPanel() : base(MUIModule.GetUIAssetShortPath("normal_window_two_panel", EUIAsset.Panel))
-    {
-    }
-
-    /// <summary>The bound elements.</summary>
-    public NormalWindowTwoPanelView view => _view;
+    public MNormalWindowTwoPanel() : base("normal_window_two_panel") { }
 
     /// <summary>The title on show.</summary>
     public string title => _titleLabel != null ? _titleLabel.text : string.Empty;
@@ -45,18 +36,8 @@ public class MNormalWindowTwoPanel : VPanel
     /// <summary>The no button's label.</summary>
     public string noLabel => _noLabel != null ? _noLabel.text : string.Empty;
 
-    protected override List<string> PreLoadSpriteAtlas(params object[] args)
+    protected override void DoBind()
     {
-        var list = base.PreLoadSpriteAtlas(args);
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
-
-    public override void DoStart()
-    {
-        base.DoStart();
-        _view = BindView<NormalWindowTwoPanelView>();
-        if (_view == null) return;
         _titleLabel = LabelOf(_view.title_recttransform);
         _msgLabel = LabelOf(_view.msg_recttransform);
         _yesLabel = LabelOf(_view.yes_recttransform);

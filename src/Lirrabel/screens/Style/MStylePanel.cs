@@ -3,32 +3,20 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>Choice of the tile style: one item per Mahjong_skin row with three sample tiles of that style. Opened with no arguments.</summary>
-public class MStylePanel : VPanel
+public class MStylePanel : MPanel<StylePanelView>
 {
     /// <summary>Name of the object template.</summary>
     public const string PREFAB_NAME = "style_panel";
-
-    public const string COMMON_ATLAS = "common";
 
     /// <summary>Template of one style.</summary>
     public const string STYLE_ITEM = "style_item";
 
     private const int TEXT_TITLE = 10007;
 
-    private StylePanelView _view;
+    public MStylePanel() : base(PREFAB_NAME, null, new[] { STYLE_ITEM }) { }
 
-    public MStylePanel() : base(MUIModule.GetUIAssetShortPath(PREFAB_NAME, EUIAsset.Panel)) { }
-
-    /// <summary>The bound elements.</summary>
-    public StylePanelView view => _view;
-
-    public override void DoStart()
+    protected override void DoBind()
     {
-        bool bound = gameobject != null;
-        base.DoStart();
-        if (bound) return;
-        _view = BindView<StylePanelView>();
-        if (_view == null) return;
         MScreenText.Set(_view.title_recttransform, VTools.GetLanguageText(TEXT_TITLE));
         _view.close_button?.onClick.AddListener(OnCloseBtnClick);
     }
@@ -40,14 +28,6 @@ public class MStylePanel : VPanel
         var skins = V.SheetData<Mahjong_skinSheetData>(string.Empty).rows;
         for (int i = 0; i < skins.Count; i++)
             if (!string.IsNullOrEmpty(skins[i].atlasName)) list.Add(MUIModule.GetUIAssetShortPath(skins[i].atlasName, EUIAsset.Atlas));
-        list.Add(MUIModule.GetUIAssetShortPath(COMMON_ATLAS, EUIAsset.Atlas));
-        return list;
-    }
-
-    protected override List<string> PreLoadComponents(params object[] args)
-    {
-        var list = base.PreLoadComponents(args);
-        list.Add(MUIModule.GetUIAssetShortPath(STYLE_ITEM, EUIAsset.Component));
         return list;
     }
 
