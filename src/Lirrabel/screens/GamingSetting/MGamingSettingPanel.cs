@@ -19,13 +19,10 @@ public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
     private const int AUDIO_BUTTON = 10003;
 
     /// <summary>Sprite of the sound switch while sound is on.</summary>
-    public const string SOUND_ON_SPRITE = "btn_setting_on";
+    public const string SOUND_ON_SPRITE = MSettingRows.SOUND_ON_SPRITE;
 
     /// <summary>Sprite of the sound switch while sound is off.</summary>
-    public const string SOUND_OFF_SPRITE = "btn_setting_off";
-
-    private const string ROW_SPRITE = "btn_enter_gray";
-    private const string ROW_SPRITE_PRESSED = "btn_enter_gray_press";
+    public const string SOUND_OFF_SPRITE = MSettingRows.SOUND_OFF_SPRITE;
 
     public MGamingSettingPanel() : base("gaming_setting_panel") { }
 
@@ -44,12 +41,8 @@ public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
         SetLabel(_view.language_recttransform, TEXT_LANGUAGE);
         SetLabel(_view.style_recttransform, TEXT_STYLE);
 
-        var language = VEventTriggerListener.Get(_view.language_button.gameObject);
-        language.onDown += _ => SetSprite(_view.language_row_image, ROW_SPRITE_PRESSED);
-        language.onUp += _ => SetSprite(_view.language_row_image, ROW_SPRITE);
-        var style = VEventTriggerListener.Get(_view.style_button.gameObject);
-        style.onDown += _ => SetSprite(_view.style_image, ROW_SPRITE_PRESSED);
-        style.onUp += _ => SetSprite(_view.style_image, ROW_SPRITE);
+        MSettingRows.BindPressFeedback(this, _view.language_button, _view.language_row_image);
+        MSettingRows.BindPressFeedback(this, _view.style_button, _view.style_image);
     }
 
     public override void Open(bool direct, params object[] args)
@@ -78,24 +71,16 @@ public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
     /// <summary>Sound off mutes music and effects together; on sets both to full volume.</summary>
     public void OnSoundBtnClick()
     {
-        var audio = V.AudioModule();
-        audio?.Play(AUDIO_BUTTON);
-        if (audio == null) return;
-        bool on = audio.music_volume > 0f;
-        audio.music_volume = on ? 0f : 1f;
-        audio.effect_volume = on ? 0f : 1f;
+        V.AudioModule()?.Play(AUDIO_BUTTON);
+        MSettingRows.ToggleSound();
         ShowSound();
     }
 
-    private void OnLanguageBtnClick() => V.UIModule()?.OpenPanel<MLanguagePanel>(false, null);
+    private void OnLanguageBtnClick() => MSettingRows.OpenLanguage();
 
-    private void OnStyleBtnClick() => V.UIModule()?.OpenPanel<MStylePanel>(false, null);
+    private void OnStyleBtnClick() => MSettingRows.OpenStyle();
 
-    private void OnEmailBtnClick()
-    {
-        V.AudioModule()?.Play(AUDIO_BUTTON);
-        MSupportMail.Send();
-    }
+    private void OnEmailBtnClick() => MSettingRows.SendMail();
 
     /// <summary>Leaves the level for the level map.</summary>
     public void OnExitBtnClick()
