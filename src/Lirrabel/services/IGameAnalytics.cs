@@ -5,4 +5,7 @@ public interface IGameAnalytics
 {
     /// <summary>Starts the SDK; called once by each entry before its first frame.</summary>
     void Initialize();
+
+    /// <summary>Records a design event by its name, such as "AD:InsertScreen_Show".</summary>
+    void SendDesignEvent(string eventName);
 }

@@ -17,4 +17,9 @@ public class MLogGameAnalytics : IGameAnalytics
         initializeCount++;
         if (V.logEnable) Log.Info("GameAnalytics 初始化 (未接入发行商桥接,仅记录)");
     }
+
+    public void SendDesignEvent(string eventName)
+    {
+        if (V.logEnable) Log.Info("GameAnalytics 设计事件 " + eventName);
+    }
 }
