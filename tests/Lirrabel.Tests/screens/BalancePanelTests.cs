@@ -236,8 +236,9 @@ public sealed class BalancePanelTests : IDisposable
         Assert.True(lowest < 0.05f, "the continue text never faded out");
         Assert.True(highestAfter > 0.95f, "the continue text never came back");
 
-        GamingSession.Press(button);
-        Assert.True(panel.requestClosed);
+        // A tap on the text itself, through the input path.
+        _s.host.Click(new System.Numerics.Vector2(540f, 960f - panel.view.continue_recttransform.anchoredPosition.Y));
+        _s.host.FramesUntil(() => panel.requestClosed, "the tap on continue");
         Assert.Same(panel, _s.WaitingArgs(_s.ui.GetPanel<MLevelPanel>())?[0]);
         _s.UntilClosed<MBalancePanel>();
         Assert.False(panel.continueTextCouldFlash);
