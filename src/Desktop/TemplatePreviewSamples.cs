@@ -11,9 +11,8 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// Sample contents for previewed panels whose lists are filled by their screen at run time: the
-/// shop's packs, the styles, the two languages, one board of the map and the picture pieces of
-/// the first chapter. Everything comes from the first rows of the tables, so a preview shows what
-/// the content holds now. These are pictures for looking at, not the screens' behaviour: nothing
+/// shop's packs, the styles, the two languages and one board of the map. Everything comes from
+/// the first rows of the tables, so a preview shows what the content holds now. These are pictures for looking at, not the screens' behaviour: nothing
 /// here reacts to taps.
 /// </summary>
 internal static class TemplatePreviewSamples
@@ -32,12 +31,6 @@ internal static class TemplatePreviewSamples
                 case MStylePanel style: FillStyles(style); break;
                 case MLanguagePanel language: FillLanguages(language); break;
                 case MLevelPanel level: FillMap(level, held); break;
-                case MBalancePanel balance when balance.view != null:
-                    ShowPieces(balance.view.collection_4_1_rawimage?.transform.parent, "collection_4_", 2, held);
-                    break;
-                case MCollectionComposePanel compose when compose.view != null:
-                    ShowPieces(compose.view.collection_4_recttransform, "collection_4_", 4, held);
-                    break;
             }
         }
         catch (Exception e)
@@ -220,32 +213,5 @@ internal static class TemplatePreviewSamples
         var texture = pool.GetAsset<Texture2D>(path);
         if (texture != null) pool.RetrieveAsset(path);
         return texture;
-    }
-
-    /// <summary>The first chapter's pieces in the picture under <paramref name="picture"/>; the first <paramref name="owned"/> in full colour, the others dimmed.</summary>
-    private static void ShowPieces(Transform picture, string prefix, int owned, List<KeyValuePair<VNoneInstancePool, string>> held)
-    {
-        if (picture == null) return;
-        picture.gameObject.SetActive(true);
-        var chapters = V.SheetData<ChapterSheetData>(string.Empty).rows;
-        if (chapters.Count == 0) return;
-        var rows = V.SheetData<Collection_patchSheetData>(string.Empty).rows;
-        var pool = V.Pool<VTexturePool>();
-        if (pool == null) return;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            if (row.chapter != chapters[0].key) continue;
-            var piece = picture.Find(prefix + row.index)?.gameObject.GetComponent<RawImage>();
-            if (piece == null) continue;
-            bool full = row.index <= owned;
-            pool.GetAsset(MUIModule.GetUIAssetShortPath(MBalancePanel.PATCH_FOLDER + row.textureName, EUIAsset.Texture), (path, asset, args) =>
-            {
-                if (!(asset is Texture2D texture)) return;
-                held.Add(new KeyValuePair<VNoneInstancePool, string>(pool, path));
-                piece.texture = texture;
-                piece.color = full ? Color.white : new Color(50 / 255f, 50 / 255f, 50 / 255f, 150 / 255f);
-            }, Array.Empty<object>());
-        }
     }
 }

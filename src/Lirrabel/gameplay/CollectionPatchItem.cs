@@ -24,6 +24,16 @@ public class CollectionPatchItem : VPoolUIComponent
     /// <summary>Object template of the piece.</summary>
     public static string templatePath => VClientSetting.instance.bundleFolders[1] + "/assets/vbundles/uicomponents/collection_patch_item.prefab";
 
+    /// <summary>Folder of the picture pieces among the textures.</summary>
+    public const string PATCH_FOLDER = "collection_patch/";
+
+    /// <summary>
+    /// The texture short path of a piece. The table's <c>textureName</c> is the file name with its
+    /// extension, so nothing is added to it.
+    /// </summary>
+    public static string TexturePath(string textureName) =>
+        MUIModule.GetUIAssetShortPath(PATCH_FOLDER + textureName, EUIAsset.Texture);
+
     private readonly CollectionPatchItemView _patchView;
     private readonly MGuidePanel _guidePanel;
     private readonly Dictionary<int, Collection_patchRowData> _patchSheetData = new();
@@ -57,19 +67,19 @@ public class CollectionPatchItem : VPoolUIComponent
         }
         if (piece != null && _patchView.bg_rawimage != null)
         {
-            _texturePath = MUIModule.GetUIAssetShortPath("collection_patch/" + piece.textureName + ".png", EUIAsset.Texture);
+            _texturePath = TexturePath(piece.textureName);
             var texture = V.Pool<VTexturePool>()?.GetAsset<Texture2D>(_texturePath);
+            // No use was taken of a picture that is not there, so none is given back.
+            if (texture == null) _texturePath = null;
             var image = _patchView.bg_rawimage;
             var rect = image.rectTransform;
-            if (texture != null)
-            {
-                image.texture = texture;
-                rect.sizeDelta = new Vector2(texture.width, texture.height);
-            }
+            image.texture = texture;
             rect.anchorMin = new Vector2(0.5f, 0.5f);
             rect.anchorMax = new Vector2(0.5f, 0.5f);
             rect.anchoredPosition = Vector2.Zero;
-            rect.sizeDelta *= 0.5f;
+            // Pieces are drawn at twice their size on the board; a missing picture still covers
+            // the declared area, so the tiles that must uncover it stay the same.
+            rect.sizeDelta = texture != null ? new Vector2(texture.width, texture.height) * 0.5f : new Vector2(WIDTH, HEIGHT);
         }
         if (_patchView.flash_image != null) _patchView.flash_image.gameObject.SetActive(false);
         if (_patchView.bg_button != null)

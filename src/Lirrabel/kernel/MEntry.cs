@@ -23,6 +23,9 @@ public class MEntry : VEntry
     /// <summary>The analytics SDK that every entry starts; a build with the publisher's bridge sets its own.</summary>
     public static IGameAnalytics gameAnalytics { get; set; } = new MLogGameAnalytics();
 
+    /// <summary>Interstitials, rating prompts and the store page; a build with the publisher's bridge sets its own.</summary>
+    public static IAdBridge adBridge { get; set; } = new MDesktopAdBridge();
+
     /// <summary>Where an unreadable save record found at start was kept, or none.</summary>
     public string archiveBackupKey { get; private set; }
 

@@ -11,6 +11,7 @@ public class BalancePanelView : VView
     public RectTransform star_recttransform;
     public Image star_image;
     public RectTransform congratulate_recttransform;
+    public RectTransform collection_frame_recttransform;
     public RectTransform collection_4_recttransform;
     public CanvasGroup collection_4_canvasgroup;
     public RawImage collection_4_1_rawimage;
