@@ -239,7 +239,14 @@ public class VPanel : VLogic
         if (isDestroyed) return;
         _preLoadCallBackList.Add(callback);
         _preLoadArgsList.Add(args ?? Array.Empty<object>());
-        if (_inLoading) return;
+        if (_inLoading)
+        {
+            // Joining a preload that is past its template: nothing else will ask for these
+            // arguments' assets, so ask now; the joint preload ends when the last of both arrives.
+            // While the template is still on its way, its arrival loads every queued array.
+            if (_gameobject != null) LoadQueuedArgs();
+            return;
+        }
 
         if (_requestClosed)
         {
@@ -494,7 +501,16 @@ public class VPanel : VLogic
 
     private void OnContentReady()
     {
-        DoStart();
+        try
+        {
+            DoStart();
+        }
+        catch (Exception e)
+        {
+            // A screen that fails to set itself up is logged; its preload still ends, so the
+            // open requests queued behind it are not held back for ever.
+            Log.Exception(e);
+        }
         _spriteAtlasCollector = _gameobject?.GetComponent<VSpriteAtlasCollector>();
         LoadQueuedArgs();
     }
@@ -611,7 +627,9 @@ public class VPanel : VLogic
     private void Arrived(string shortPath)
     {
         _inloadingAssetPathList.Remove(shortPath);
-        if (_inloadingAssetPathList.Count == 0 && _inLoading && _preLoadArgsList.Count == 0) FinishPreLoad();
+        if (_inloadingAssetPathList.Count > 0 || !_inLoading) return;
+        if (_preLoadArgsList.Count > 0) LoadQueuedArgs();
+        else FinishPreLoad();
     }
 
     private void FinishPreLoad()
