@@ -210,6 +210,9 @@ public class MPlayGame : VLogic
         _guideModule = V.Module<MGuideModule>();
         _levelModule = V.Module<MLevelModule>();
         freezeConstTime = Constance(10013);
+        // A new game has played no time: the clock of the screen (perhaps still showing the
+        // previous game's time, as after a restart) reads zero from the first frame.
+        ShowClock(0);
 
         var level = levelRowData;
         if (level == null)

@@ -131,6 +131,36 @@ public class GamingSettingPanelTests : IDisposable
         Assert.Equal(VTools.GetLanguageText(10020) + "2", gaming.comboTextLabel.text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Restart_shows_a_stopped_clock_at_zero_at_once(bool fromTheMenu)
+    {
+        _s.Boot();
+        var gaming = _s.Play(10001);
+        var old = _s.game;
+        PlayOnePair(old);
+        _s.Seconds(2.2f);
+        Assert.Equal("00:02", gaming._time_textLabel.text);
+
+        // Through the menu button (which stops the timer) or with the pause panel opened over a
+        // running timer, as the failure panel's retry finds it.
+        if (fromTheMenu) GamingSession.Press(gaming.view.menu_button);
+        else Assert.True(_s.ui.OpenPanel<MGamingSettingPanel>());
+        var pause = _s.UntilOpened<MGamingSettingPanel>();
+        GamingSession.Press(pause.view.restart_button);
+
+        var fresh = MPlayGame.current;
+        Assert.NotSame(old, fresh);
+        Assert.Equal("00:00", gaming._time_textLabel.text);
+        Assert.Equal(0f, gaming.view.clock_animator.speed);
+        _s.UntilClosed<MGamingSettingPanel>();
+        // Closing the pause panel does not start the new level's timer: nothing is removed yet.
+        Assert.False(fresh.timing);
+        Assert.Equal("00:00", gaming._time_textLabel.text);
+        Assert.Equal(0f, gaming.view.clock_animator.speed);
+    }
+
     [Fact]
     public void Leaving_closes_the_level_and_opens_the_level_map()
     {
