@@ -115,6 +115,44 @@ public class GamingPanelTests : IDisposable
         Assert.Empty(_s.game.promptedMahjongList);
     }
 
+    public enum ShopFrom { ShopButtonBeforeThePlayBegan, ShopButtonWhilePlaying, StylesOverThePausePanel }
+
+    [Theory]
+    [InlineData(ShopFrom.ShopButtonBeforeThePlayBegan, false)]
+    [InlineData(ShopFrom.ShopButtonWhilePlaying, true)]
+    [InlineData(ShopFrom.StylesOverThePausePanel, false)]
+    public void The_shop_opened_from_a_level_stops_its_timer_and_its_close_restarts_it_once_the_play_has_begun(ShopFrom from, bool runsAfter)
+    {
+        _s.Boot();
+        var panel = _s.Play(10001);
+        var game = _s.game;
+        if (from != ShopFrom.ShopButtonBeforeThePlayBegan) GamingSession.PlayOnePair(game);
+
+        if (from == ShopFrom.StylesOverThePausePanel)
+        {
+            // The pause panel stops the timer; its own close restarts it, not the shop's.
+            GamingSession.Press(panel.view.menu_button);
+            _s.UntilOpened<MGamingSettingPanel>();
+            Assert.True(_s.ui.OpenPanel<MShopPanel>(false, null, V.Panel<MStylePanel>()));
+        }
+        else
+        {
+            GamingSession.Press(panel.view.shop_button);
+        }
+        Assert.False(game.timing);
+        var shop = _s.UntilOpened<MShopPanel>();
+        float stopped = game.gamingTime;
+        _s.Seconds(1f);
+        Assert.Equal(stopped, game.gamingTime);
+
+        GamingSession.Press(shop.view.close_button);
+        _s.UntilClosed<MShopPanel>();
+        Assert.Equal(runsAfter, game.timing);
+        Assert.Equal(runsAfter ? 1f : 0f, panel.view.clock_animator.speed);
+        _s.Seconds(1f);
+        Assert.Equal(runsAfter, game.gamingTime > stopped);
+    }
+
     [Theory]
     [InlineData(60, 0)]
     [InlineData(100, 40)]

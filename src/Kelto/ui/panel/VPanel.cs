@@ -51,6 +51,7 @@ public class VPanel : VLogic
     protected SpriteAtlas _panelSpriteAtlas;
     protected readonly Dictionary<string, bool> _dynamicSpriteAtlasDict = new();
     protected bool _gcSpriteAtlasWhenClosed;
+    private object[] _openArgs = Array.Empty<object>();
 
     // Assets still held by a close under way when the panel was asked to preload again. They are
     // given back when that close finishes, and the new preload's assets stay held for the reopen.
@@ -131,6 +132,13 @@ public class VPanel : VLogic
 
     /// <summary>A preload is under way.</summary>
     public bool inLoading => _inLoading;
+
+    /// <summary>
+    /// The argument array the panel was opened with, from its <see cref="Open"/> until it has
+    /// closed (empty otherwise): what its close may need to know about the open, such as the
+    /// panel it was opened for.
+    /// </summary>
+    public object[] openArgs => _openArgs;
 
     /// <summary>The content object is an instance from the panel pool (not a child found in the scene).</summary>
     public bool gameObjectFromPool => _gameObjectFromPool;
@@ -298,6 +306,7 @@ public class VPanel : VLogic
             Log.Error("调用不规范,界面的打开只能通过VUIModule的接口进行操作");
             return;
         }
+        _openArgs = args ?? Array.Empty<object>();
         RecoverSprites();
         if (_canvas != null) _canvas.enabled = true;
         if (_graphicRaycaster != null) _graphicRaycaster.enabled = true;
@@ -342,6 +351,7 @@ public class VPanel : VLogic
     public virtual void Closed()
     {
         _requestClosed = false;
+        _openArgs = Array.Empty<object>();
         if (!(_machine.trunkState is VPanelClosedState)) _machine.Enter<VPanelClosedState>(null);
         Raise(EPanelState.Closed);
         ReleaseHeldForClosing();
