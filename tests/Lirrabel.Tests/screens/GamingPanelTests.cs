@@ -115,6 +115,28 @@ public class GamingPanelTests : IDisposable
         Assert.Empty(_s.game.promptedMahjongList);
     }
 
+    [Fact]
+    public void A_booster_pressed_twice_in_one_frame_still_offers_it_and_later_screens_still_open()
+    {
+        _s.Boot();
+        _s.ReachLevel(10004);
+        var panel = _s.Play(10004);
+        Assert.Equal(0, _s.archive.GetItemNum(PROMPT));
+        // Shown once, so the offer window's screen is already made when it is asked for again.
+        panel.OnPromptBtnClick();
+        _s.UntilOpened<MNormalWindowTwoPanel>().OnNoBtnClick();
+        _s.UntilClosed<MNormalWindowTwoPanel>();
+
+        // Each press closes any offer window and asks for it again, both before the next frame.
+        panel.OnPromptBtnClick();
+        panel.OnPromptBtnClick();
+        var window = _s.UntilOpened<MNormalWindowTwoPanel>();
+        window.OnNoBtnClick();
+        _s.UntilClosed<MNormalWindowTwoPanel>();
+        GamingSession.Press(panel.view.menu_button);
+        _s.UntilOpened<MGamingSettingPanel>();
+    }
+
     public enum ShopFrom { ShopButtonBeforeThePlayBegan, ShopButtonWhilePlaying, StylesOverThePausePanel }
 
     [Theory]
