@@ -200,13 +200,7 @@ public class VUIModule : VModule
     public virtual void ClosePanel(VPanel panel, bool direct = false, Action<VPanel> callback = null, bool releaseAtlasWhenClosed = false)
     {
         if (panel == null) return;
-        if (_waitOpenList.Remove(panel))
-        {
-            _waitOpen2PreloadStateDict.Remove(panel);
-            DropCallBacks(_waitOpenCallBackListDict, _openCallBackOrder, panel);
-            _waitOpenArgsDict.Remove(panel);
-            _waitOpenDirectDict.Remove(panel);
-        }
+        DropWaiting(panel);
         QueueCallBack(_waitClosedCallBackListDict, _closeCallBackOrder, panel, callback);
         bool wasOpen = _dynamicDepthPanelList.Remove(panel) | _fixDepthPanelList.Remove(panel);
         if (!wasOpen) return;
@@ -346,6 +340,14 @@ public class VUIModule : VModule
         while (_waitOpenList.Count > 0)
         {
             var panel = _waitOpenList[0];
+            if (panel.isDestroyed)
+            {
+                // A destroyed panel never finishes its preload; waiting for it would hold back
+                // every later request.
+                Log.Warning(panel.GetType().FullName + ",已被销毁,无法打开!");
+                DropWaiting(panel);
+                continue;
+            }
             if (!_waitOpen2PreloadStateDict.TryGetValue(panel, out bool ready) || !ready) break;
             _waitOpenList.RemoveAt(0);
             _waitOpen2PreloadStateDict.Remove(panel);
@@ -388,6 +390,16 @@ public class VUIModule : VModule
 
     private static bool IsLoadingPanel(Type type) =>
         type != null && (typeof(VFirstLoadingPanel).IsAssignableFrom(type) || typeof(VOtherLoadingPanel).IsAssignableFrom(type));
+
+    // Forgets a pending open request with everything recorded for it.
+    private void DropWaiting(VPanel panel)
+    {
+        if (!_waitOpenList.Remove(panel)) return;
+        _waitOpen2PreloadStateDict.Remove(panel);
+        DropCallBacks(_waitOpenCallBackListDict, _openCallBackOrder, panel);
+        _waitOpenArgsDict.Remove(panel);
+        _waitOpenDirectDict.Remove(panel);
+    }
 
     private void OnPanelPreLoaded(VPanel panel)
     {

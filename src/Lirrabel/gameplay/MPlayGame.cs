@@ -210,6 +210,9 @@ public class MPlayGame : VLogic
         _guideModule = V.Module<MGuideModule>();
         _levelModule = V.Module<MLevelModule>();
         freezeConstTime = Constance(10013);
+        // A new game has played no time: the clock of the screen (perhaps still showing the
+        // previous game's time, as after a restart) reads zero from the first frame.
+        ShowClock(0);
 
         var level = levelRowData;
         if (level == null)
@@ -246,17 +249,47 @@ public class MPlayGame : VLogic
         DOVirtual.DelayedCall(2f, InitCollectionPatch);
     }
 
-    /// <summary>Centres and scales the board area around the tiles.</summary>
+    /// <summary>
+    /// Scales the board area and moves it so the block of tiles is centred in, and fits inside, the
+    /// rectangle the area lies in: in the gaming screen the space between its top and bottom bars.
+    /// </summary>
     public void LayoutAdjustment()
     {
-        if (!MahjongGeometry.LayoutAdjustment(mahjongList, out var at, out float scale)) return;
-        var area = layoutParent;
-        if (area != null)
-        {
-            area.anchoredPosition = at;
-            area.localScale = new Vector3(scale, scale, scale);
-        }
+        float scale = FitBoard(mahjongList, layoutParent);
+        if (scale <= 0f) return;
         for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ChangeParticleSystemSize(scale);
+    }
+
+    /// <summary>
+    /// Fits <paramref name="tiles"/> into the parent rectangle of the board area <paramref name="area"/>
+    /// (the area's own size when it has none) and gives the scale; 0 for an empty board. Without an
+    /// area only the scale is worked out.
+    /// </summary>
+    public static float FitBoard<T>(List<T> tiles, RectTransform area) where T : IMahjongTile
+    {
+        var room = area?.parent as RectTransform;
+        // A screen opened for the first time has not been laid out on the screen yet: place the
+        // canvases now rather than fit the board into a rectangle of no size.
+        if (room != null && !HasSize(room)) Canvas.ForceUpdateCanvases();
+        if (room != null && !HasSize(room)) room = null;
+        Vector2 roomSize = room != null ? room.rect.size : new Vector2(LAYOUT_WIDTH, LAYOUT_HEIGHT);
+        if (!MahjongGeometry.LayoutAdjustment(tiles, roomSize, out var at, out float scale)) return 0f;
+        if (area == null) return scale;
+        // Anchored positions count from the area's anchor point; the block goes to the room's centre.
+        if (room != null && area.anchorMin == area.anchorMax)
+        {
+            var r = room.rect;
+            at += r.center - (r.min + r.size * area.anchorMin);
+        }
+        area.anchoredPosition = at;
+        area.localScale = new Vector3(scale, scale, scale);
+        return scale;
+    }
+
+    private static bool HasSize(RectTransform rt)
+    {
+        var r = rt.rect;
+        return r.width > 0f && r.height > 0f;
     }
 
     private void InitUI()

@@ -27,6 +27,9 @@ public static class MahjongGeometry
     /// <summary>Height of one tile.</summary>
     public const float TILE_HEIGHT = 154f;
 
+    /// <summary>The most a small board is enlarged to fill its room.</summary>
+    public const float MAX_SCALE = 1.5f;
+
     /// <summary>Drawing order of a tile that is selected or on its way out.</summary>
     public const int TOP_ORDER = 10000;
 
@@ -42,13 +45,13 @@ public static class MahjongGeometry
     public static int DefaultOrder(Vector3 pos) => (int)pos.Z * 1000 + (int)pos.Y * 10 + (int)pos.X;
 
     /// <summary>
-    /// Where the board area goes and how much it is scaled so the block of tiles is centred in it
-    /// and fills it (at most 1.5 times); false for an empty board.
+    /// The block of tile rectangles in the board area's own space (pivot at its centre, y up):
+    /// <paramref name="min"/> its bottom-left corner, <paramref name="max"/> its top-right; false
+    /// for an empty board.
     /// </summary>
-    public static bool LayoutAdjustment<T>(List<T> tiles, out Vector2 areaPosition, out float scale) where T : IMahjongTile
+    public static bool BlockBounds<T>(List<T> tiles, out Vector2 min, out Vector2 max) where T : IMahjongTile
     {
-        areaPosition = Vector2.Zero;
-        scale = 1f;
+        min = max = Vector2.Zero;
         if (tiles.Count == 0) return false;
         var first = GetAnchorPositonByPos(tiles[0].pos);
         float minX = first.X, maxX = first.X, minY = first.Y, maxY = first.Y;
@@ -60,13 +63,32 @@ public static class MahjongGeometry
             if (p.Y < minY) minY = p.Y;
             if (p.Y > maxY) maxY = p.Y;
         }
-        areaPosition = new Vector2(
-            (MathF.Abs(minX + 50 - 500) - MathF.Abs(maxX + 50 - 500)) * 0.5f,
-            (MathF.Abs(77 - minY - 671) - MathF.Abs(77 - maxY - 671)) * 0.5f);
-        scale = MathF.Min(LAYOUT_WIDTH / (maxX + TILE_WIDTH - minX), LAYOUT_HEIGHT / (maxY - minY + TILE_HEIGHT));
-        if (scale > 1.5f) scale = 1.5f;
+        // Anchored positions are of each tile's top-left corner from the area's top-left corner.
+        min = new Vector2(minX, minY - TILE_HEIGHT) + AREA_OFFSET;
+        max = new Vector2(maxX + TILE_WIDTH, maxY) + AREA_OFFSET;
         return true;
     }
+
+    /// <summary>
+    /// How much the board area is scaled (at most 1.5 times) and where it goes so that the block of
+    /// tiles is centred on the area's anchor point and fits inside a room of <paramref name="roomSize"/>
+    /// centred there; false for an empty board. The area scales about its centre, so the block's
+    /// own offset from that centre is scaled too and the move takes it back by the scaled amount.
+    /// </summary>
+    public static bool LayoutAdjustment<T>(List<T> tiles, Vector2 roomSize, out Vector2 areaPosition, out float scale) where T : IMahjongTile
+    {
+        areaPosition = Vector2.Zero;
+        scale = 1f;
+        if (!BlockBounds(tiles, out var min, out var max)) return false;
+        var size = max - min;
+        scale = MathF.Min(MathF.Min(roomSize.X / size.X, roomSize.Y / size.Y), MAX_SCALE);
+        areaPosition = -(min + max) * 0.5f * scale;
+        return true;
+    }
+
+    /// <summary>The fit of <see cref="LayoutAdjustment{T}(List{T}, Vector2, out Vector2, out float)"/> into the board area's own size.</summary>
+    public static bool LayoutAdjustment<T>(List<T> tiles, out Vector2 areaPosition, out float scale) where T : IMahjongTile =>
+        LayoutAdjustment(tiles, new Vector2(LAYOUT_WIDTH, LAYOUT_HEIGHT), out areaPosition, out scale);
 
     /// <summary>
     /// Where a flying pair meets: halfway, but a level pair meets one tile height below itself in

@@ -51,7 +51,8 @@ public class MGuideModule : VModule
     /// Opens the guide screen for step <paramref name="key"/> when it is due: not completed, and the
     /// level in question (the level being played when <paramref name="isInGame"/>, else the latest
     /// level) has the step's level index. <paramref name="callback"/> runs once the step is
-    /// completed. True when the guide screen took the request to open.
+    /// completed. True whenever the step is due, also when the guide screen is already open or
+    /// waiting: the caller then marks what the step points at all the same.
     /// </summary>
     public bool DecideGuide(int key, bool isInGame, Action callback)
     {
@@ -73,7 +74,10 @@ public class MGuideModule : VModule
             Log.Error("MGuideModule: 没有UI模块,无法打开引导 " + key);
             return false;
         }
-        return ui.OpenPanel<MGuidePanel>(false, null, row, callback);
+        // The module turns down a request for a screen already open or waiting; the step is due
+        // either way, and the hinted tiles of a hand-made pair must still be marked.
+        ui.OpenPanel<MGuidePanel>(false, null, row, callback);
+        return true;
     }
 
     /// <summary>The level index from which <paramref name="item"/> can be used; 0 for an item that is not a booster.</summary>

@@ -10,12 +10,19 @@ namespace Lirrabel;
 /// </summary>
 public class MHole : Behaviour, IRaycastFilter
 {
-    /// <summary>Hits only outside the hole's rectangle while active; every point hits while inactive.</summary>
+    /// <summary>
+    /// Hits only outside the hole while active (its shape: the ellipse of a round hole image beside
+    /// it, else its rectangle); every point hits while inactive.
+    /// </summary>
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera eventCamera)
     {
         if (!isActiveAndEnabled) return true;
         var rect = transform as RectTransform;
         if (rect == null) return true;
-        return !RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, eventCamera);
+        if (!RectTransformUtility.RectangleContainsScreenPoint(rect, screenPoint, eventCamera)) return true;
+        var shape = GetComponent<MHoleImage>();
+        if (shape == null || !shape.round) return false;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, eventCamera, out var local)) return false;
+        return !shape.ShapeContains(local);
     }
 }

@@ -258,4 +258,22 @@ public class VPanelTests
         Assert.Equal(0.5f, a.uiScale, 3);
         Assert.Equal(0.5f, f.ui.templetUIScale, 3);
     }
+
+    [Fact]
+    public void A_panel_keeps_the_arguments_of_its_open_until_it_has_closed()
+    {
+        using var f = new UIFixture(UIFixture.MakeAnimationSet(0.25f));
+        var a = f.ui.Register(new PanelA());
+        var seenInClose = new List<object[]>();
+        a.onPanelStateChange += (p, s) => { if (s == EPanelState.Closing) seenInClose.Add(p.openArgs); };
+        Assert.Empty(a.openArgs);
+        f.ui.OpenPanel(a, true, null, "for", 7);
+        f.FramesUntil(() => a.isOpened);
+        Assert.Equal(new object[] { "for", 7 }, a.openArgs);
+
+        f.ui.ClosePanel(a);
+        Assert.Equal(new object[] { "for", 7 }, Assert.Single(seenInClose));
+        Assert.True(f.FramesUntil(() => a.isClosed && !a.isClosing) > 0);
+        Assert.Empty(a.openArgs);
+    }
 }

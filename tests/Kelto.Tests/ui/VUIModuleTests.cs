@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 using Xunit;
 
@@ -197,5 +198,111 @@ public class VUIModuleTests
         f.ui.ClosePanel(a, true);
         f.FramesUntil(() => a.isClosed);
         Assert.False(f.ui.IsTouchOrMouseOnUI(centre));
+    }
+
+    private static readonly string TexA = UIFixture.PathOf("texture/a.png");
+    private static readonly string TexB = UIFixture.PathOf("texture/b.png");
+    private static readonly string TexC = UIFixture.PathOf("texture/c.png");
+
+    public enum Join
+    {
+        // A booster button pressed twice in one frame: close and reopen its offer window twice.
+        ReopenedInTheSameFrame,
+        // Closed while its preload ran, and asked for again before that preload ended.
+        ReopenedAFrameLater,
+        // A bare preload (the module's preload-all) under way when the open request comes.
+        OpenedDuringABarePreload,
+    }
+
+    [Theory]
+    [InlineData(Join.ReopenedInTheSameFrame)]
+    [InlineData(Join.ReopenedAFrameLater)]
+    [InlineData(Join.OpenedDuringABarePreload)]
+    public void An_open_joining_a_preload_of_a_panel_already_made_opens_with_its_own_assets_and_lets_later_requests_through(Join how)
+    {
+        using var f = new UIFixture();
+        var a = f.ui.Register(new PanelA());
+        var b = f.ui.Register(new PanelB());
+        a.textures.Add(TexA);
+        // Shown once before, so its content object exists from here on.
+        f.ui.OpenPanel(a, true);
+        f.loader.Deliver(TexA, new Texture2D(2, 2));
+        Assert.True(f.FramesUntil(() => a.isOpened) > 0);
+        f.ui.ClosePanel(a, true);
+        Assert.True(f.FramesUntil(() => a.isClosed && !a.isClosing) > 0);
+
+        var heard = new List<string>();
+        switch (how)
+        {
+            case Join.ReopenedInTheSameFrame:
+                f.ui.OpenPanel(a, true, null, "tex:" + TexC);
+                f.ui.ClosePanel(a);
+                f.ui.OpenPanel(a, true, p => heard.Add("a"), "tex:" + TexB);
+                break;
+            case Join.ReopenedAFrameLater:
+                f.ui.OpenPanel(a, true, null, "tex:" + TexC);
+                f.ui.ClosePanel(a);
+                f.host.Frames(1);
+                Assert.True(a.inLoading);
+                f.ui.OpenPanel(a, true, p => heard.Add("a"), "tex:" + TexB);
+                break;
+            case Join.OpenedDuringABarePreload:
+                f.ui.PreLoadAllPanel();
+                f.ui.OpenPanel(a, true, p => heard.Add("a"), "tex:" + TexB);
+                break;
+        }
+        f.ui.OpenPanel(b, true, p => heard.Add("b"));
+        f.loader.Deliver(TexB, new Texture2D(2, 2));
+        f.loader.Deliver(TexC, new Texture2D(2, 2));
+
+        Assert.True(f.FramesUntil(() => heard.Count == 2) > 0, "the joined preload never ended");
+        Assert.Equal(new[] { "a", "b" }, heard);
+        Assert.False(a.inLoading);
+        // The reopened panel holds what its own request named.
+        Assert.True(f.Pool<VTexturePool>().GetAssetUseCount(TexB) >= 1);
+        f.ui.ClosePanel(a, true);
+        Assert.True(f.FramesUntil(() => a.isClosed && !a.isClosing) > 0);
+        Assert.Equal(0, f.Pool<VTexturePool>().GetAssetUseCount(TexA));
+        Assert.Equal(0, f.Pool<VTexturePool>().GetAssetUseCount(TexB));
+        Assert.Equal(0, f.Pool<VTexturePool>().GetAssetUseCount(TexC));
+    }
+
+    [Fact]
+    public void A_panel_destroyed_while_it_waits_to_open_does_not_hold_back_the_requests_behind_it()
+    {
+        using var f = new UIFixture();
+        var a = f.ui.Register(new PanelA(UIFixture.PanelPath("a_panel")));
+        var b = f.ui.Register(new PanelB());
+        var heard = new List<string>();
+        f.ui.OpenPanel(a, true, p => heard.Add("a"));
+        f.ui.OpenPanel(b, true, p => heard.Add("b"));
+        a.DoDestroy();
+        Assert.True(f.FramesUntil(() => heard.Count > 0) > 0);
+        Assert.Equal(new[] { "b" }, heard);
+        Assert.False(f.ui.IsPanelWillOpened(a));
+        Assert.Contains(typeof(PanelA).FullName + ",已被销毁,无法打开!", f.host.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_panel_whose_set_up_throws_still_ends_its_preload_so_later_requests_open()
+    {
+        using var f = new UIFixture();
+        var broken = f.ui.Register(new ThrowingPanel());
+        var b = f.ui.Register(new PanelB());
+        var heard = new List<string>();
+        f.ui.OpenPanel(broken, true, p => heard.Add("broken"));
+        f.ui.OpenPanel(b, true, p => heard.Add("b"));
+        Assert.True(f.FramesUntil(() => heard.Contains("b")) > 0);
+        Assert.False(broken.inLoading);
+        Assert.Contains(f.host.log.lines, l => l.level == LogLevel.Error && l.message.Contains("set-up failed"));
+    }
+
+    private sealed class ThrowingPanel : TestPanel
+    {
+        public override void DoStart()
+        {
+            base.DoStart();
+            throw new InvalidOperationException("set-up failed");
+        }
     }
 }

@@ -76,8 +76,10 @@ public class MahjongScoreTests
     {
         var tiles = new List<MahjongTileState> { new(Vector3.Zero, MahjongType.Normal) };
         Assert.True(MahjongGeometry.LayoutAdjustment(tiles, out var at, out float scale));
-        Assert.Equal(Vector2.Zero, at);
         Assert.Equal(1.5f, scale);
+        // The tile's middle lies at (-450, 594) from the area's centre; scaled by 1.5 and moved
+        // back by as much, it lands on the centre instead of far outside the area's corner.
+        Assert.Equal(new Vector2(675f, -891f), at);
     }
 
     [Fact]
@@ -86,7 +88,31 @@ public class MahjongScoreTests
         var tiles = new List<MahjongTileState> { new(new Vector3(0, 0, 0), MahjongType.Normal), new(new Vector3(38, 0, 0), MahjongType.Normal) };
         MahjongGeometry.LayoutAdjustment(tiles, out var at, out float scale);
         Assert.Equal(1000f / 2000f, scale, 4);
-        Assert.Equal(-500f, at.X, 3); // the block is 2000 wide: its middle is 500 right of the area's
+        Assert.Equal(-250f, at.X, 3); // the block is 2000 wide: its middle, 500 right of the area's, shrinks to 250
+    }
+
+    [Theory]
+    [InlineData(1000f, 1342f)]
+    [InlineData(1000f, 1300f)]
+    [InlineData(600f, 900f)]
+    public void A_board_fitted_into_a_room_lies_inside_it_with_its_middle_on_the_room_centre(float width, float height)
+    {
+        // Two layers, off to the lower right of the area: the upper layer is drawn 28 higher.
+        var tiles = new List<MahjongTileState>();
+        for (int x = 6; x <= 18; x += 2)
+            for (int y = 4; y <= 18; y += 2)
+                tiles.Add(new MahjongTileState(new Vector3(x, y, 0), MahjongType.Normal));
+        tiles.Add(new MahjongTileState(new Vector3(10, 4, 1), MahjongType.Normal));
+        Assert.True(MahjongGeometry.LayoutAdjustment(tiles, new Vector2(width, height), out var at, out float scale));
+        Assert.True(MahjongGeometry.BlockBounds(tiles, out var min, out var max));
+        var low = min * scale + at;
+        var high = max * scale + at;
+        Assert.True(low.X >= -width / 2 - 0.01f && high.X <= width / 2 + 0.01f, $"{low} .. {high} leaves the room sideways");
+        Assert.True(low.Y >= -height / 2 - 0.01f && high.Y <= height / 2 + 0.01f, $"{low} .. {high} leaves the room up or down");
+        Assert.Equal(0f, (low.X + high.X) / 2, 2);
+        Assert.Equal(0f, (low.Y + high.Y) / 2, 2);
+        // It fills the room on the side that limits it.
+        Assert.True(MathF.Abs(high.X - low.X - width) < 0.01f || MathF.Abs(high.Y - low.Y - height) < 0.01f);
     }
 
     [Theory]

@@ -44,6 +44,8 @@ public class MGuideModuleTests
         using var world = WorldAtLatest(10005);
 
         Assert.True(world.guideModule.DecideGuide(10005, false, null));
+        // Due again while its screen is still open or waiting: the answer is still yes, so the
+        // caller marks what the step points at (the module only queues the request).
         Assert.True(world.guideModule.DecideGuide(10005, false, null));
         world.archive.CompleteOneGuide(10005);
 

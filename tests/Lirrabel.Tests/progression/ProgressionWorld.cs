@@ -42,7 +42,10 @@ public sealed class ProgressionWorld : IDisposable
         protected override MLevelDynamicData PlayingLevel() => playing;
     }
 
-    /// <summary>A UI module that records what it is asked to open.</summary>
+    /// <summary>
+    /// A UI module that records what it is asked to open. Like the real module it turns down (false)
+    /// a request for a panel that is already open or waiting: nothing here ever closes one.
+    /// </summary>
     public sealed class RecordingUIModule : VUIModule
     {
         public readonly List<(VPanel panel, object[] args)> opened = new();
@@ -52,8 +55,9 @@ public sealed class ProgressionWorld : IDisposable
 
         public override bool OpenPanel(VPanel panel, bool direct = false, Action<VPanel> callBack = null, params object[] args)
         {
+            bool alreadyAsked = opened.Exists(o => o.panel == panel);
             opened.Add((panel, args));
-            return true;
+            return !alreadyAsked;
         }
     }
 

@@ -115,6 +115,66 @@ public class GamingPanelTests : IDisposable
         Assert.Empty(_s.game.promptedMahjongList);
     }
 
+    [Fact]
+    public void A_booster_pressed_twice_in_one_frame_still_offers_it_and_later_screens_still_open()
+    {
+        _s.Boot();
+        _s.ReachLevel(10004);
+        var panel = _s.Play(10004);
+        Assert.Equal(0, _s.archive.GetItemNum(PROMPT));
+        // Shown once, so the offer window's screen is already made when it is asked for again.
+        panel.OnPromptBtnClick();
+        _s.UntilOpened<MNormalWindowTwoPanel>().OnNoBtnClick();
+        _s.UntilClosed<MNormalWindowTwoPanel>();
+
+        // Each press closes any offer window and asks for it again, both before the next frame.
+        panel.OnPromptBtnClick();
+        panel.OnPromptBtnClick();
+        var window = _s.UntilOpened<MNormalWindowTwoPanel>();
+        window.OnNoBtnClick();
+        _s.UntilClosed<MNormalWindowTwoPanel>();
+        GamingSession.Press(panel.view.menu_button);
+        _s.UntilOpened<MGamingSettingPanel>();
+    }
+
+    public enum ShopFrom { ShopButtonBeforeThePlayBegan, ShopButtonWhilePlaying, StylesOverThePausePanel }
+
+    [Theory]
+    [InlineData(ShopFrom.ShopButtonBeforeThePlayBegan, false)]
+    [InlineData(ShopFrom.ShopButtonWhilePlaying, true)]
+    [InlineData(ShopFrom.StylesOverThePausePanel, false)]
+    public void The_shop_opened_from_a_level_stops_its_timer_and_its_close_restarts_it_once_the_play_has_begun(ShopFrom from, bool runsAfter)
+    {
+        _s.Boot();
+        var panel = _s.Play(10001);
+        var game = _s.game;
+        if (from != ShopFrom.ShopButtonBeforeThePlayBegan) GamingSession.PlayOnePair(game);
+
+        if (from == ShopFrom.StylesOverThePausePanel)
+        {
+            // The pause panel stops the timer; its own close restarts it, not the shop's.
+            GamingSession.Press(panel.view.menu_button);
+            _s.UntilOpened<MGamingSettingPanel>();
+            Assert.True(_s.ui.OpenPanel<MShopPanel>(false, null, V.Panel<MStylePanel>()));
+        }
+        else
+        {
+            GamingSession.Press(panel.view.shop_button);
+        }
+        Assert.False(game.timing);
+        var shop = _s.UntilOpened<MShopPanel>();
+        float stopped = game.gamingTime;
+        _s.Seconds(1f);
+        Assert.Equal(stopped, game.gamingTime);
+
+        GamingSession.Press(shop.view.close_button);
+        _s.UntilClosed<MShopPanel>();
+        Assert.Equal(runsAfter, game.timing);
+        Assert.Equal(runsAfter ? 1f : 0f, panel.view.clock_animator.speed);
+        _s.Seconds(1f);
+        Assert.Equal(runsAfter, game.gamingTime > stopped);
+    }
+
     [Theory]
     [InlineData(60, 0)]
     [InlineData(100, 40)]

@@ -89,6 +89,25 @@ public sealed class GamingSession : IDisposable
         button.onClick.Invoke();
     }
 
+    /// <summary>Removes one pair through the game's pick handling, which starts the level timer.</summary>
+    public static void PlayOnePair(MPlayGame game)
+    {
+        for (int i = 0; i < game.mahjongList.Count; i++)
+        {
+            var a = game.mahjongList[i];
+            if (!a.canOperate || a.currentType != MahjongType.Normal) continue;
+            for (int j = i + 1; j < game.mahjongList.Count; j++)
+            {
+                var b = game.mahjongList[j];
+                if (!b.canOperate || !MahjongRules.IsPair(a, b) || b.currentType != MahjongType.Normal) continue;
+                game.DealWithMahjongClick(a, MahjongEliminateType.normal);
+                game.DealWithMahjongClick(b, MahjongEliminateType.normal);
+                return;
+            }
+        }
+        Assert.Fail("no free plain pair on the board");
+    }
+
     /// <summary>
     /// The arguments a panel waiting to open was asked to open with, or none. The UI module drops
     /// them once the panel opens, so a test reads them while the panel is still waiting.

@@ -9,25 +9,6 @@ public class GamingSettingPanelTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    /// <summary>Removes one pair through the game's pick handling, which starts the level timer.</summary>
-    private static void PlayOnePair(MPlayGame game)
-    {
-        for (int i = 0; i < game.mahjongList.Count; i++)
-        {
-            var a = game.mahjongList[i];
-            if (!a.canOperate || a.currentType != MahjongType.Normal) continue;
-            for (int j = i + 1; j < game.mahjongList.Count; j++)
-            {
-                var b = game.mahjongList[j];
-                if (!b.canOperate || !MahjongRules.IsPair(a, b) || b.currentType != MahjongType.Normal) continue;
-                game.DealWithMahjongClick(a, MahjongEliminateType.normal);
-                game.DealWithMahjongClick(b, MahjongEliminateType.normal);
-                return;
-            }
-        }
-        Assert.Fail("no free plain pair on the board");
-    }
-
     [Fact]
     public void The_menu_stops_the_timer_and_closing_the_pause_panel_restarts_it_once_the_level_has_begun()
     {
@@ -41,7 +22,7 @@ public class GamingSettingPanelTests : IDisposable
         _s.UntilClosed<MGamingSettingPanel>();
         Assert.False(game.timing); // nothing removed yet: the clock has not started
 
-        PlayOnePair(game);
+        GamingSession.PlayOnePair(game);
         Assert.True(game.timing);
         GamingSession.Press(gaming.view.menu_button);
         Assert.False(game.timing);
@@ -102,7 +83,7 @@ public class GamingSettingPanelTests : IDisposable
         _s.Boot();
         var gaming = _s.Play(10001);
         var old = _s.game;
-        PlayOnePair(old);
+        GamingSession.PlayOnePair(old);
         gaming.promptUseNum = 2;
         Assert.True(_s.ui.OpenPanel<MGamingSettingPanel>());
         var pause = _s.UntilOpened<MGamingSettingPanel>();
@@ -129,6 +110,36 @@ public class GamingSettingPanelTests : IDisposable
         Assert.Equal(VTools.GetLanguageText(10020) + "2", gaming.comboTextLabel.text);
         old.currentComboNum = 5; // the old game no longer reaches the panel
         Assert.Equal(VTools.GetLanguageText(10020) + "2", gaming.comboTextLabel.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Restart_shows_a_stopped_clock_at_zero_at_once(bool fromTheMenu)
+    {
+        _s.Boot();
+        var gaming = _s.Play(10001);
+        var old = _s.game;
+        GamingSession.PlayOnePair(old);
+        _s.Seconds(2.2f);
+        Assert.Equal("00:02", gaming._time_textLabel.text);
+
+        // Through the menu button (which stops the timer) or with the pause panel opened over a
+        // running timer, as the failure panel's retry finds it.
+        if (fromTheMenu) GamingSession.Press(gaming.view.menu_button);
+        else Assert.True(_s.ui.OpenPanel<MGamingSettingPanel>());
+        var pause = _s.UntilOpened<MGamingSettingPanel>();
+        GamingSession.Press(pause.view.restart_button);
+
+        var fresh = MPlayGame.current;
+        Assert.NotSame(old, fresh);
+        Assert.Equal("00:00", gaming._time_textLabel.text);
+        Assert.Equal(0f, gaming.view.clock_animator.speed);
+        _s.UntilClosed<MGamingSettingPanel>();
+        // Closing the pause panel does not start the new level's timer: nothing is removed yet.
+        Assert.False(fresh.timing);
+        Assert.Equal("00:00", gaming._time_textLabel.text);
+        Assert.Equal(0f, gaming.view.clock_animator.speed);
     }
 
     [Fact]

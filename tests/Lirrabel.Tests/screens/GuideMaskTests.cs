@@ -74,13 +74,25 @@ public sealed class GuideMaskTests : IDisposable
         return panel;
     }
 
-    private List<Box> Tiles(Func<MahjongItem, bool> which)
+    // The tiles a tile step points at; none for a step that points at a screen element.
+    private Func<MahjongItem, bool> _tileTargets;
+
+    private List<Box> Tiles(Func<MahjongItem, bool> which, bool exact = true)
     {
         var root = guide.gameobject.rectTransform;
         var list = new List<Box>();
         foreach (var tile in _s.game.mahjongList)
             if (which(tile)) list.Add(InGuideSpace(root, tile.recttransform, false));
         Assert.NotEmpty(list);
+        if (exact) _tileTargets = which;
+        return list;
+    }
+
+    /// <summary>A booster button with its count badge (or its plus badge, in the same place): the hole holds both.</summary>
+    private List<Box> Booster(Engine.UI.Button button, RectTransform badge)
+    {
+        var list = Element(button, true);
+        list.AddRange(Element(badge, true));
         return list;
     }
 
@@ -107,10 +119,10 @@ public sealed class GuideMaskTests : IDisposable
                 ShowStep(key);
                 return Element(_s.game.patchItem.recttransform, false);
             }
-            case 10003: return Element(PlayUntilStep(10003, key).view.prompt_button, true);
-            case 10008: return Element(PlayUntilStep(10007, key).view.shuffle_button, true);
-            case 10009: return Element(PlayUntilStep(10012, key).view.stick_button, true);
-            case 10010: return Element(PlayUntilStep(10027, key).view.clean_button, true);
+            case 10003: { var v = PlayUntilStep(10003, key).view; return Booster(v.prompt_button, v.prompt_left_recttransform); }
+            case 10008: { var v = PlayUntilStep(10007, key).view; return Booster(v.shuffle_button, v.shuffle_left_recttransform); }
+            case 10009: { var v = PlayUntilStep(10012, key).view; return Booster(v.stick_button, v.stick_left_recttransform); }
+            case 10010: { var v = PlayUntilStep(10027, key).view; return Booster(v.clean_button, v.clean_left_recttransform); }
             case 10004:
             {
                 // The hint picks any free pair, so the hole has to hold every free tile.
@@ -120,7 +132,8 @@ public sealed class GuideMaskTests : IDisposable
                 _s.game.Prompt();
                 _s.host.FramesUntil(() => guide.isOpened && guide.data?.key == key, "guide 10004 after a hint");
                 Assert.Contains(_s.game.mahjongList, t => t.isPrompt);
-                return Tiles(t => t.canOperate);
+                // One hole over the whole board: the tiles between the free ones show too.
+                return Tiles(t => t.canOperate, exact: false);
             }
             case 10012:
                 PlayUntilStep(10021, key);
@@ -207,6 +220,72 @@ public sealed class GuideMaskTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// For a step that points at tiles: every part of them that shows on the board lies in the
+    /// hole, and no part of a tile drawn over one of them (the row below, a tile of a higher layer)
+    /// does. Gives the bounds of the parts that show.
+    /// </summary>
+    private (float, float, float, float) AssertHoleShowsTheTilesAndNothingOverThem(GuideRowData row, Box hole)
+    {
+        const float STEP = 2f;
+        var root = guide.gameobject.rectTransform;
+        var tiles = new List<(MahjongItem tile, Box box, int order, bool target)>();
+        foreach (var t in _s.game.mahjongList)
+            tiles.Add((t, InGuideSpace(root, t.recttransform, false), MahjongGeometry.DefaultOrder(t.pos), _tileTargets(t)));
+        bool Inside(Box b, float x, float y) => x > b.x0 && x < b.x1 && y > b.y0 && y < b.y1;
+        int TopAt(float x, float y)
+        {
+            int top = -1;
+            for (int i = 0; i < tiles.Count; i++)
+                if (Inside(tiles[i].box, x, y) && (top < 0 || tiles[i].order > tiles[top].order)) top = i;
+            return top;
+        }
+        bool Over(int i)
+        {
+            for (int j = 0; j < tiles.Count; j++)
+            {
+                if (!tiles[j].target || tiles[i].order <= tiles[j].order) continue;
+                var a = tiles[i].box;
+                var b = tiles[j].box;
+                if (a.x0 < b.x1 - 1 && b.x0 < a.x1 - 1 && a.y0 < b.y1 - 1 && b.y0 < a.y1 - 1) return true;
+            }
+            return false;
+        }
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (!tiles[i].target) continue;
+            var b = tiles[i].box;
+            for (float x = b.x0 + STEP / 2; x < b.x1; x += STEP)
+                for (float y = b.y0 + STEP / 2; y < b.y1; y += STEP)
+                {
+                    if (TopAt(x, y) != i) continue;
+                    x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
+                    x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+                }
+        }
+        var shown = new Box(x0 - STEP / 2, y0 - STEP / 2, x1 + STEP / 2, y1 + STEP / 2, false);
+        for (float x = hole.x0 + STEP / 2; x < hole.x1; x += STEP)
+            for (float y = hole.y0 + STEP / 2; y < hole.y1; y += STEP)
+            {
+                if (!InHole(row, hole, x, y)) continue;
+                int top = TopAt(x, y);
+                Assert.False(top >= 0 && !tiles[top].target && Over(top),
+                    $"guide {row.key}: the hole {hole} shows the tile at {(top >= 0 ? tiles[top].tile.pos : default)} over its tiles at ({x:0}, {y:0}); the tiles show over {shown}");
+            }
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (!tiles[i].target) continue;
+            var b = tiles[i].box;
+            for (float x = b.x0 + STEP / 2; x < b.x1; x += STEP)
+                for (float y = b.y0 + STEP / 2; y < b.y1; y += STEP)
+                    Assert.False(TopAt(x, y) == i && !InHole(row, hole, x, y),
+                        $"guide {row.key}: the hole {hole} leaves ({x:0}, {y:0}) of the tile at {tiles[i].tile.pos} dark; the tiles show over {shown}");
+        }
+        return (shown.x0, shown.y0, shown.x1, shown.y1);
+    }
+
     [Theory]
     [InlineData(10001)]
     [InlineData(10002)]
@@ -234,12 +313,27 @@ public sealed class GuideMaskTests : IDisposable
         var mask = view.mask_recttransform;
         var hole = new Box(row.maskPos.X - mask.pivot.X * row.maskAspect.X, row.maskPos.Y - mask.pivot.Y * row.maskAspect.Y,
             row.maskPos.X + (1f - mask.pivot.X) * row.maskAspect.X, row.maskPos.Y + (1f - mask.pivot.Y) * row.maskAspect.Y, false);
+        // The hole is cut in the shape its row names: the ellipse of a round one, not its rectangle.
+        _s.host.FramesUntil(() => Vector2.Distance(mask.sizeDelta, row.maskAspect) < 0.01f, "the hole in place");
+        bool round = row.maskSprite == "guide_mask_circle";
+        Assert.Equal(round, view.mask_mholeimage.round);
+        float area = view.mask_mholeimage.GetMesh().ComputeArea();
+        float full = row.maskAspect.X * row.maskAspect.Y;
+        Assert.Equal(round ? MathF.PI / 4f * full : full, area, full * 0.01f);
+
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var target in targets)
+        if (_tileTargets != null)
         {
-            AssertHoleHolds(row, hole, target);
-            x0 = MathF.Min(x0, target.x0); y0 = MathF.Min(y0, target.y0);
-            x1 = MathF.Max(x1, target.x1); y1 = MathF.Max(y1, target.y1);
+            (x0, y0, x1, y1) = AssertHoleShowsTheTilesAndNothingOverThem(row, hole);
+        }
+        else
+        {
+            foreach (var target in targets)
+            {
+                AssertHoleHolds(row, hole, target);
+                x0 = MathF.Min(x0, target.x0); y0 = MathF.Min(y0, target.y0);
+                x1 = MathF.Max(x1, target.x1); y1 = MathF.Max(y1, target.y1);
+            }
         }
         float margin = MathF.Max(MathF.Max(x0 - hole.x0, hole.x1 - x1), MathF.Max(y0 - hole.y0, hole.y1 - y1));
         Assert.True(margin <= MAX_MARGIN, $"guide {key}: the hole {hole} is {margin:0} wider than ({x0:0}, {y0:0}, {x1:0}, {y1:0}) on one side");

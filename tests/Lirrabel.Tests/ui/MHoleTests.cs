@@ -75,4 +75,34 @@ public class MHoleTests
         var outsideAnyMask = GameObject.CreateUI("free", canvasObject.transform).AddComponent<MHoleImage>();
         Assert.Same(baseMaterial, outsideAnyMask.GetModifiedMaterial(baseMaterial));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_round_hole_cuts_and_lets_through_only_the_ellipse_inside_its_rectangle(bool round)
+    {
+        using var host = new GameHost();
+        var canvasObject = GameObject.CreateUI("canvas");
+        canvasObject.AddComponent<Canvas>();
+        var maskObject = GameObject.CreateUI("mask", canvasObject.transform);
+        var rect = (RectTransform)maskObject.transform;
+        rect.sizeDelta = new Vector2(200, 120);
+        var shape = maskObject.AddComponent<MHoleImage>();
+        maskObject.AddComponent<Mask>().showMaskGraphic = false;
+        var hole = maskObject.AddComponent<MHole>();
+        shape.round = round;
+
+        // The mask cuts exactly the mesh of its graphic: the ellipse's area, or the whole rectangle's.
+        float expected = round ? MathF.PI * 100 * 60 : 200 * 120;
+        Assert.Equal(expected, shape.GetMesh().ComputeArea(), expected * 0.005f);
+
+        var screen = RectTransformUtility.GetScreenRect(rect, null);
+        var centre = new Vector2(screen.x + screen.width / 2, screen.y + screen.height / 2);
+        var corner = new Vector2(screen.x + screen.width * 0.05f, screen.y + screen.height * 0.05f);
+        var edge = new Vector2(screen.x + screen.width * 0.02f, centre.Y);
+        Assert.False(hole.IsRaycastLocationValid(centre, null));
+        Assert.False(hole.IsRaycastLocationValid(edge, null));
+        // Outside the ellipse the dark layer catches the touch, as it is drawn there.
+        Assert.Equal(round, hole.IsRaycastLocationValid(corner, null));
+    }
 }

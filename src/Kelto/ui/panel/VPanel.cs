@@ -51,6 +51,7 @@ public class VPanel : VLogic
     protected SpriteAtlas _panelSpriteAtlas;
     protected readonly Dictionary<string, bool> _dynamicSpriteAtlasDict = new();
     protected bool _gcSpriteAtlasWhenClosed;
+    private object[] _openArgs = Array.Empty<object>();
 
     // Assets still held by a close under way when the panel was asked to preload again. They are
     // given back when that close finishes, and the new preload's assets stay held for the reopen.
@@ -131,6 +132,13 @@ public class VPanel : VLogic
 
     /// <summary>A preload is under way.</summary>
     public bool inLoading => _inLoading;
+
+    /// <summary>
+    /// The argument array the panel was opened with, from its <see cref="Open"/> until it has
+    /// closed (empty otherwise): what its close may need to know about the open, such as the
+    /// panel it was opened for.
+    /// </summary>
+    public object[] openArgs => _openArgs;
 
     /// <summary>The content object is an instance from the panel pool (not a child found in the scene).</summary>
     public bool gameObjectFromPool => _gameObjectFromPool;
@@ -239,7 +247,14 @@ public class VPanel : VLogic
         if (isDestroyed) return;
         _preLoadCallBackList.Add(callback);
         _preLoadArgsList.Add(args ?? Array.Empty<object>());
-        if (_inLoading) return;
+        if (_inLoading)
+        {
+            // Joining a preload that is past its template: nothing else will ask for these
+            // arguments' assets, so ask now; the joint preload ends when the last of both arrives.
+            // While the template is still on its way, its arrival loads every queued array.
+            if (_gameobject != null) LoadQueuedArgs();
+            return;
+        }
 
         if (_requestClosed)
         {
@@ -291,6 +306,7 @@ public class VPanel : VLogic
             Log.Error("调用不规范,界面的打开只能通过VUIModule的接口进行操作");
             return;
         }
+        _openArgs = args ?? Array.Empty<object>();
         RecoverSprites();
         if (_canvas != null) _canvas.enabled = true;
         if (_graphicRaycaster != null) _graphicRaycaster.enabled = true;
@@ -335,6 +351,7 @@ public class VPanel : VLogic
     public virtual void Closed()
     {
         _requestClosed = false;
+        _openArgs = Array.Empty<object>();
         if (!(_machine.trunkState is VPanelClosedState)) _machine.Enter<VPanelClosedState>(null);
         Raise(EPanelState.Closed);
         ReleaseHeldForClosing();
@@ -494,7 +511,16 @@ public class VPanel : VLogic
 
     private void OnContentReady()
     {
-        DoStart();
+        try
+        {
+            DoStart();
+        }
+        catch (Exception e)
+        {
+            // A screen that fails to set itself up is logged; its preload still ends, so the
+            // open requests queued behind it are not held back for ever.
+            Log.Exception(e);
+        }
         _spriteAtlasCollector = _gameobject?.GetComponent<VSpriteAtlasCollector>();
         LoadQueuedArgs();
     }
@@ -611,7 +637,9 @@ public class VPanel : VLogic
     private void Arrived(string shortPath)
     {
         _inloadingAssetPathList.Remove(shortPath);
-        if (_inloadingAssetPathList.Count == 0 && _inLoading && _preLoadArgsList.Count == 0) FinishPreLoad();
+        if (_inloadingAssetPathList.Count > 0 || !_inLoading) return;
+        if (_preLoadArgsList.Count > 0) LoadQueuedArgs();
+        else FinishPreLoad();
     }
 
     private void FinishPreLoad()

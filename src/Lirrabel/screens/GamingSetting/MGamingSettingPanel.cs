@@ -103,9 +103,10 @@ public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
         if (game == null || game.isInDealCardsAnim) return;
         var ui = V.UIModule();
         V.AudioModule()?.Play(AUDIO_BUTTON);
-        ui?.ClosePanel(this, false, null, false);
         var levelData = game.levelDynamicData;
         var gaming = V.Panel<MGamingPanel>();
+        // The old game's timer stops while the panel still listens, so the clock stops with it.
+        game.timing = false;
         if (gaming != null)
         {
             gaming.UnsubscribeGame(game);
@@ -113,9 +114,14 @@ public class MGamingSettingPanel : MPanel<GamingSettingPanelView>
         }
         MPlayGame.DestroyGame();
         var fresh = MPlayGame.CreateGame(levelData);
-        if (fresh == null || gaming == null) return;
-        gaming.AddToDirveList(fresh);
-        gaming.SubscribeGame(fresh);
+        if (fresh != null && gaming != null)
+        {
+            gaming.AddToDirveList(fresh);
+            gaming.SubscribeGame(fresh);
+        }
+        // Closed once the new game runs: the close restarts the timer of the game that has begun,
+        // and the new one has not.
+        ui?.ClosePanel(this, false, null, false);
     }
 
     private void ShowSound()

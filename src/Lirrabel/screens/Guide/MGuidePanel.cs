@@ -21,6 +21,9 @@ public class MGuidePanel : MPanel<GuidePanelView>
     /// <summary>After how many seconds a step that any tap completes goes by itself.</summary>
     public const float AUTO_COMPLETE_TIME = 5f;
 
+    /// <summary>The hole shape (a Guide row's <c>maskSprite</c>) that is cut as an ellipse, not as a rectangle.</summary>
+    public const string ROUND_MASK_SPRITE = "guide_mask_circle";
+
     // The hole starts larger than any screen, so it closes in from everywhere.
     private static readonly Vector2 OPENING_MASK_SIZE = new(3000f, 3000f);
 
@@ -67,6 +70,7 @@ public class MGuidePanel : MPanel<GuidePanelView>
         mask.sizeDelta = OPENING_MASK_SIZE;
         var shape = GetSprite(_data.maskSprite);
         if (shape != null && _view.mask_image != null) _view.mask_image.sprite = shape;
+        if (_view.mask_mholeimage != null) _view.mask_mholeimage.round = _data.maskSprite == ROUND_MASK_SPRITE;
         if (_view.tips_canvasgroup != null)
         {
             Tweens.Kill(_view.tips_canvasgroup);

@@ -23,4 +23,15 @@ public class MShopPanel : MPanel<ShopPanelView>
 
     /// <summary>Closes the shop.</summary>
     public void OnCloseBtnClick() => uiModule?.ClosePanel(this);
+
+    public override void Close(bool direct = false, bool releaseAtlasWhenClosed = false)
+    {
+        // The gaming panel stopped the level's timer when it opened the shop for itself.
+        var fromPanel = openArgs.Length > 0 ? openArgs[0] as VPanel : null;
+        base.Close(direct, releaseAtlasWhenClosed);
+        // The base refuses a close that did not come through the UI module.
+        if (!requestClosed) return;
+        var game = MPlayGame.current;
+        if (fromPanel is MGamingPanel && game != null && !game.isDestroyed && game.isGameBegin) game.timing = true;
+    }
 }
