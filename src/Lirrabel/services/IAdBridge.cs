@@ -15,4 +15,13 @@ public interface IAdBridge
 
     /// <summary>Opens the game's page in the app store.</summary>
     void OpenAppStoreURL();
+
+    /// <summary>Whether a reward video is ready to be shown now.</summary>
+    bool HasVideo();
+
+    /// <summary>
+    /// Shows the reward video. <paramref name="onReward"/> runs when it pays out, <paramref name="onClosed"/>
+    /// when it is closed without paying; one of them runs exactly once, on the frame thread.
+    /// </summary>
+    void ShowVideo(Action onReward, Action onClosed);
 }

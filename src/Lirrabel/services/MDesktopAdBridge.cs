@@ -4,8 +4,9 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>
-/// The advertising bridge of a desktop build: there are no adverts, no rating prompts and no store
-/// page, so it shows nothing and answers false; it only notes in the log what it was asked.
+/// The advertising bridge of a desktop build: there are no adverts, no reward videos, no rating
+/// prompts and no store page, so it shows nothing and answers false; it only notes in the log what
+/// it was asked.
 /// </summary>
 public class MDesktopAdBridge : IAdBridge
 {
@@ -20,4 +21,9 @@ public class MDesktopAdBridge : IAdBridge
     {
         if (V.logEnable) Log.Info("打开应用商店页面 (桌面版没有商店页面)");
     }
+
+    public bool HasVideo() => false;
+
+    /// <summary>Never asked while <see cref="HasVideo"/> is false; were it asked, the video closes unpaid.</summary>
+    public void ShowVideo(Action onReward, Action onClosed) => onClosed?.Invoke();
 }

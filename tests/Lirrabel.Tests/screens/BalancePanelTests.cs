@@ -43,6 +43,10 @@ public sealed class BalancePanelTests : IDisposable
         public bool MShowRateBoard(int levelIndex) => rateLevels.Contains(levelIndex);
 
         public void OpenAppStoreURL() => storePages++;
+
+        public bool HasVideo() => false;
+
+        public void ShowVideo(Action onReward, Action onClosed) => onClosed?.Invoke();
     }
 
     internal sealed class RecordingAnalytics : IGameAnalytics

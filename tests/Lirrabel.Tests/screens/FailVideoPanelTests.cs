@@ -87,6 +87,7 @@ public sealed class FailVideoPanelTests : IDisposable
 
         Tap(fail.view.ad_clean_button, fail);
 
+        _s.UntilOpened<MIncentiveVideoPanel>();
         var window = _s.UntilOpened<MNormalWindowOnePanel>();
         Assert.Equal("No video is available right now. Please try again later.", window.message);
         Assert.Equal(new[] { MFailVideoPanel.VIDEO_ENTER_EVENT }, _events.sent);
@@ -151,5 +152,34 @@ public sealed class FailVideoPanelTests : IDisposable
         _s.UntilClosed<MFailVideoPanel>();
         Assert.Same(game, _s.game);
         Assert.False(game.isDestroyed);
+    }
+
+    [Fact]
+    public void A_video_watched_to_the_end_gives_a_shuffle_and_shuffles_the_board_with_it()
+    {
+        var saved = MEntry.adBridge;
+        var bridge = new IncentiveVideoPanelTests.VideoBridge();
+        MEntry.adBridge = bridge;
+        try
+        {
+            var fail = NoMovesLeft();
+            var game = _s.game;
+
+            Tap(fail.view.ad_clean_button, fail);
+            _s.host.FramesUntil(() => bridge.onReward != null, "the video shown");
+            Assert.Equal(new[] { MFailVideoPanel.VIDEO_ENTER_EVENT, MFailVideoPanel.VIDEO_SHOW_EVENT }, _events.sent);
+            bridge.onReward();
+
+            _s.UntilClosed<MFailVideoPanel>();
+            _s.UntilClosed<MIncentiveVideoPanel>();
+            Assert.Same(game, _s.game);
+            _s.host.FramesUntil(() => !game.isInDealCardsAnim, "the shuffle's deal");
+            Assert.True(game.HaveMahjongCanEliminate());
+            Assert.Equal(0, _s.archive.GetItemNum(SHUFFLE));
+        }
+        finally
+        {
+            MEntry.adBridge = saved;
+        }
     }
 }

@@ -14,8 +14,8 @@ public class MFailVideoPanel : MPanel<FailVideoPanelView>
     /// <summary>Design event sent when the player asks for a shuffle by video.</summary>
     public const string VIDEO_ENTER_EVENT = "AD:LoseShuffle_Enter";
 
-    /// <summary>Text of the window shown when no video can be played.</summary>
-    public const int TEXT_NO_VIDEO = 10036;
+    /// <summary>Design event sent when the video starts.</summary>
+    public const string VIDEO_SHOW_EVENT = "AD:LoseShuffle_Show";
 
     private const int TEXT_TITLE = 10028;
     private const int TEXT_MESSAGE = 10029;
@@ -23,11 +23,13 @@ public class MFailVideoPanel : MPanel<FailVideoPanelView>
 
     private MArchiveModule _archive;
     private MGamingPanel _gamingPanel;
-    private readonly Action _closeNoVideoWindow;
+    private readonly Action _onVideoReward;
+    private readonly Action _onVideoShow;
 
     public MFailVideoPanel() : base(PREFAB_NAME)
     {
-        _closeNoVideoWindow = () => V.UIModule()?.ClosePanel<MNormalWindowOnePanel>(false, null, false);
+        _onVideoReward = OnVideoReward;
+        _onVideoShow = () => MEntry.gameAnalytics?.SendDesignEvent(VIDEO_SHOW_EVENT);
     }
 
     protected override void DoBind()
@@ -50,14 +52,16 @@ public class MFailVideoPanel : MPanel<FailVideoPanelView>
     }
 
     /// <summary>
-    /// A shuffle for a video. This build has no video bridge, so no reward video is ever available:
-    /// the offer ends as it does on a phone without a video, in the one-button "no video" window,
-    /// and this panel stays open for the other two ways on.
+    /// A shuffle for a video, through the video's waiting screen: a video watched to the end gives one
+    /// shuffle, closes this panel and shuffles the board with it. When no video is available (always,
+    /// on a desktop build) the waiting screen says so and this panel stays open for the other two ways.
     /// </summary>
     public void OnAdCleanBtnClick()
     {
+        var ui = V.UIModule();
+        if (ui == null || ui.IsPanelWillOpened<MIncentiveVideoPanel>()) return;
         MEntry.gameAnalytics?.SendDesignEvent(VIDEO_ENTER_EVENT);
-        V.UIModule()?.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_NO_VIDEO), _closeNoVideoWindow);
+        ui.OpenPanel<MIncentiveVideoPanel>(false, null, _onVideoReward, _onVideoShow);
     }
 
     /// <summary>
@@ -101,5 +105,14 @@ public class MFailVideoPanel : MPanel<FailVideoPanelView>
     {
         if (_archive == null || _archive.isDestroyed) _archive = V.ArchiveModule<MArchiveModule>();
         return _archive;
+    }
+
+    // The video paid: one shuffle, used at once on the board that had no moves.
+    private void OnVideoReward()
+    {
+        Archive()?.ModifyItemNum(EItem.shuffle, 1);
+        V.UIModule()?.ClosePanel(this, false, null, false);
+        var game = MPlayGame.current;
+        if (game != null && !game.isDestroyed) game.ShuffleCards();
     }
 }
