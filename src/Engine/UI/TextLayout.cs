@@ -120,7 +120,8 @@ public sealed class TextLayout
             while (lo <= hi)
             {
                 int mid = (lo + hi) >> 1;
-                BreakLines(mid, maxWidth);
+                // Balancing a paragraph's end changes neither its line count nor its widest line: skipped while trying sizes.
+                BreakLines(mid, maxWidth, balance: false);
                 if (Fits(metrics, mid, spacing, s.rect, wrap)) { size = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
@@ -388,7 +389,7 @@ public sealed class TextLayout
 
     internal static void ResetReports() => _reportedMissing.Clear();
 
-    private void BreakLines(int size, float maxWidth)
+    private void BreakLines(int size, float maxWidth, bool balance = true)
     {
         _lineCount = 0;
         int n = _charCount;
@@ -425,7 +426,7 @@ public sealed class TextLayout
             i++;
         }
         AddLine(lineStart, n, size, false);
-        if (float.IsFinite(maxWidth))
+        if (balance && float.IsFinite(maxWidth))
         {
             for (int l = 1; l < _lineCount; l++)
                 if (!_lines[l].wrapped && _lines[l - 1].wrapped) BalanceParagraphEnd(l, size, maxWidth);
