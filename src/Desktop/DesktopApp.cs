@@ -169,25 +169,6 @@ public static class DesktopApp
 
     private static readonly long _started = Environment.TickCount64;
 
-    /// <summary>Opens web addresses in the system's browser; anything else is refused.</summary>
-    internal static void OpenInBrowser(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warning($"OpenURL: only http and https addresses open a browser, not '{url}'");
-            return;
-        }
-        try
-        {
-            var start = OperatingSystem.IsLinux() ? new ProcessStartInfo("xdg-open", uri.AbsoluteUri)
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open", uri.AbsoluteUri)
-                : new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
-            start.UseShellExecute = !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS();
-            Process.Start(start)?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"OpenURL: could not open '{uri.AbsoluteUri}': {e.Message}");
-        }
-    }
+    /// <summary>Opens web addresses in the system's browser and mail addresses in its mail program; anything else is refused.</summary>
+    internal static void OpenInBrowser(string url) => SystemUrlOpener.Open(url);
 }

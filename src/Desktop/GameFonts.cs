@@ -6,7 +6,8 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// The game's type: texts that name no font of their own are set in DejaVu Sans Bold, with the
-/// Chinese fallback chained behind it so that either language reads from the same labels.
+/// Chinese fallback chained behind it so that either language reads from the same labels. The
+/// fallback has no bold face: beside the bold letters the renderer draws it emboldened.
 /// </summary>
 public static class GameFonts
 {

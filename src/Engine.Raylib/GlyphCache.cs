@@ -17,10 +17,11 @@ internal struct GlyphSlot
 }
 
 /// <summary>
-/// Glyph atlases per (font, whole raster size). Characters are rasterised the first time a frame asks
+/// Glyph atlases per (font, whole raster size, synthetic bold or not). Characters are rasterised the first time a frame asks
 /// for them, all of a frame's new ones in one batch, and copied into the size's pages without moving
 /// what is already there; Chinese text therefore fills its atlas as it is met. Few sizes are kept
-/// per font: the least recently drawn one goes when another is needed.
+/// per font: the least recently drawn one goes when another is needed. A bold text whose font has no
+/// bold face gets its own atlas of emboldened glyphs (<see cref="SyntheticBold"/>).
 /// </summary>
 internal sealed unsafe class GlyphCache
 {
@@ -33,6 +34,8 @@ internal sealed unsafe class GlyphCache
     {
         public TrueTypeInfo info;
         public bool invalid;
+        /// <summary>The face is bold already: a bold text draws it as it is.</summary>
+        public bool boldFace;
         public readonly Dictionary<int, SizeAtlas> sizes = new();
     }
 
@@ -41,6 +44,10 @@ internal sealed unsafe class GlyphCache
         public EngineFont font;
         public FontEntry owner;
         public int rasterSize;
+        /// <summary>Pixels each glyph grows by on every side; 0 for the font's own weight.</summary>
+        public float boldRadius;
+        /// <summary>Key of the atlas among its font's sizes: the raster size, doubled, plus one when emboldened.</summary>
+        public int key;
         /// <summary>The rasteriser's ascent in whole pixels: glyph tops are given from this line.</summary>
         public int ascentPixels;
         public int pageSize;
@@ -55,6 +62,7 @@ internal sealed unsafe class GlyphCache
     private readonly List<SizeAtlas> _all = new();
     private int[] _codepoints = new int[64];
     private byte[] _rgba = new byte[64 * 64 * 4];
+    private readonly SyntheticBold _bold = new();
     private long _frame;
 
     public int atlasCount => _all.Count;
@@ -71,15 +79,18 @@ internal sealed unsafe class GlyphCache
 
     public void BeginFrame() => _frame++;
 
-    /// <summary>Raster pixels per em for a draw at <paramref name="pixelSize"/>; the draw scales by the returned factor.</summary>
-    public SizeAtlas GetAtlas(EngineFont font, float pixelSize, out float drawScale)
+    /// <summary>
+    /// Raster pixels per em for a draw at <paramref name="pixelSize"/>; the draw scales by the returned
+    /// factor. With <paramref name="bold"/> the glyphs are emboldened, unless the font is a bold face.
+    /// </summary>
+    public SizeAtlas GetAtlas(EngineFont font, float pixelSize, bool bold, out float drawScale)
     {
         drawScale = 1f;
         if (ReferenceEquals(font, null) || font.isDestroyed || !(pixelSize > 0f) || float.IsInfinity(pixelSize)) return null;
         var entry = font.rendererHandle as FontEntry;
         if (entry == null)
         {
-            entry = new FontEntry { info = TrueTypeInfo.Parse(font.data) };
+            entry = new FontEntry { info = TrueTypeInfo.Parse(font.data), boldFace = Engine.Assets.TrueTypeMetrics.For(font).isBold };
             if (entry.info == null)
             {
                 entry.invalid = true;
@@ -94,18 +105,23 @@ internal sealed unsafe class GlyphCache
         float wanted = pixelSize * lineUnits / info.unitsPerEm;
         int rasterSize = Math.Clamp((int)MathF.Round(wanted), 1, MAX_RASTER_SIZE);
         drawScale = wanted / rasterSize;
-        if (!entry.sizes.TryGetValue(rasterSize, out var atlas))
+        bool embolden = bold && !entry.boldFace;
+        int key = rasterSize * 2 + (embolden ? 1 : 0);
+        if (!entry.sizes.TryGetValue(key, out var atlas))
         {
             if (entry.sizes.Count >= MAX_SIZES_PER_FONT) EvictOldest(entry);
+            float emPixels = rasterSize * info.unitsPerEm / (float)lineUnits;
             atlas = new SizeAtlas
             {
                 font = font,
                 owner = entry,
                 rasterSize = rasterSize,
+                key = key,
+                boldRadius = embolden ? emPixels * SyntheticBold.STRENGTH_EM * 0.5f : 0f,
                 ascentPixels = (int)(info.ascent * (rasterSize / (float)lineUnits)),
                 pageSize = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(rasterSize * 12)), 256, 2048),
             };
-            entry.sizes.Add(rasterSize, atlas);
+            entry.sizes.Add(key, atlas);
             _all.Add(atlas);
         }
         atlas.lastUsedFrame = _frame;
@@ -137,7 +153,7 @@ internal sealed unsafe class GlyphCache
         for (int i = 0; i < _withPending.Count; i++)
         {
             var atlas = _withPending[i];
-            if (atlas.pending.Count > 0 && atlas.owner.sizes.TryGetValue(atlas.rasterSize, out var live) && live == atlas) Rasterise(atlas);
+            if (atlas.pending.Count > 0 && atlas.owner.sizes.TryGetValue(atlas.key, out var live) && live == atlas) Rasterise(atlas);
             atlas.pending.Clear();
             atlas.pendingSet.Clear();
         }
@@ -175,26 +191,36 @@ internal sealed unsafe class GlyphCache
                 Raylib_cs.Raylib.ImageFormat(&infos[i].Image, PixelFormat.UncompressedGrayscale);
                 image = info.Image;
             }
-            if (!Place(atlas, image.Width, image.Height, out uint texture, out int x, out int y))
+            var coverage = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height);
+            int width = image.Width, height = image.Height, offsetX = info.OffsetX, offsetY = info.OffsetY;
+            if (atlas.boldRadius > 0f)
+            {
+                coverage = _bold.Embolden(coverage, width, height, atlas.boldRadius, out int margin);
+                width += 2 * margin;
+                height += 2 * margin;
+                offsetX -= margin;
+                offsetY -= margin;
+            }
+            if (!Place(atlas, width, height, out uint texture, out int x, out int y))
             {
                 // Every page of this size is full: start the size over; glyphs still needed come back next frame.
                 ResetAtlas(atlas);
-                if (!Place(atlas, image.Width, image.Height, out texture, out x, out y))
+                if (!Place(atlas, width, height, out texture, out x, out y))
                 {
                     atlas.glyphs[codepoint] = new GlyphSlot { empty = true };
                     continue;
                 }
             }
-            Upload(texture, x, y, image);
+            Upload(texture, x, y, coverage, width, height);
             atlas.glyphs[codepoint] = new GlyphSlot
             {
                 texture = texture,
                 x = x,
                 y = y,
-                width = image.Width,
-                height = image.Height,
-                offsetX = info.OffsetX,
-                offsetY = info.OffsetY,
+                width = width,
+                height = height,
+                offsetX = offsetX,
+                offsetY = offsetY,
                 pageSize = atlas.pageSize,
             };
         }
@@ -228,11 +254,10 @@ internal sealed unsafe class GlyphCache
         return true;
     }
 
-    private void Upload(uint texture, int x, int y, Image image)
+    private void Upload(uint texture, int x, int y, ReadOnlySpan<byte> coverage, int width, int height)
     {
-        int pixels = image.Width * image.Height;
+        int pixels = width * height;
         if (_rgba.Length < pixels * 4) _rgba = new byte[Math.Max(pixels * 4, _rgba.Length * 2)];
-        byte* coverage = (byte*)image.Data;
         // White ink whose alpha is the coverage, so the draw's tint colours it.
         for (int i = 0; i < pixels; i++)
         {
@@ -242,7 +267,7 @@ internal sealed unsafe class GlyphCache
             _rgba[o + 2] = 255;
             _rgba[o + 3] = coverage[i];
         }
-        fixed (byte* p = _rgba) Rlgl.UpdateTexture(texture, x, y, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        fixed (byte* p = _rgba) Rlgl.UpdateTexture(texture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     private void ResetAtlas(SizeAtlas atlas)
@@ -261,7 +286,7 @@ internal sealed unsafe class GlyphCache
             if (oldest == null || atlas.lastUsedFrame < oldest.lastUsedFrame) oldest = atlas;
         if (oldest == null) return;
         ResetAtlas(oldest);
-        entry.sizes.Remove(oldest.rasterSize);
+        entry.sizes.Remove(oldest.key);
         _all.Remove(oldest);
     }
 

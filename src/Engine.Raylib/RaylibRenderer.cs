@@ -245,7 +245,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!ReferenceEquals(font, lastFont))
             {
                 lastFont = font;
-                atlas = _glyphs.GetAtlas(font, command.pixelSize, out _);
+                atlas = _glyphs.GetAtlas(font, command.pixelSize, command.bold, out _);
             }
             if (atlas != null) _glyphs.TryGetGlyph(atlas, glyphs[i].codepoint, out _);
         }
@@ -263,7 +263,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (!ReferenceEquals(glyph.font, lastFont))
             {
                 lastFont = glyph.font;
-                atlas = _glyphs.GetAtlas(glyph.font, command.pixelSize, out drawScale);
+                atlas = _glyphs.GetAtlas(glyph.font, command.pixelSize, command.bold, out drawScale);
             }
             if (atlas == null || !_glyphs.TryGetGlyph(atlas, glyph.codepoint, out var slot) || slot.empty) continue;
 

@@ -180,6 +180,33 @@ public class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_bold_run_thickens_a_regular_font_and_leaves_a_bold_face_as_it_is()
+    {
+        Open(540, 960);
+        var chinese = new Font("DroidSansFallbackFull", File.ReadAllBytes(Path.Combine(FontFolder, "DroidSansFallbackFull.ttf")));
+        var latinBold = new Font("DejaVuSans-Bold", File.ReadAllBytes(Path.Combine(FontFolder, "DejaVuSans-Bold.ttf")));
+        void Run(DrawList list, string text, Font font, float baseline, bool bold)
+        {
+            TextRun(list, text, font, 20, baseline, 48);
+            list.CommandAt(list.commandCount - 1).bold = bold;
+        }
+
+        var shot = Shoot(list =>
+        {
+            Run(list, "麻将牌局", chinese, 100, false);
+            Run(list, "麻将牌局", chinese, 200, true);
+            Run(list, "Hand", latinBold, 300, false);
+            Run(list, "Hand", latinBold, 400, true);
+        });
+
+        int regular = shot.Count(0, 40, 540, 115, IsInk), emboldened = shot.Count(0, 140, 540, 215, IsInk);
+        Assert.True(regular > 300, "the regular run is drawn");
+        Assert.True(emboldened > regular * 1.2, $"bold {emboldened} against regular {regular} ink pixels");
+        // A bold face is bold already: the flag draws it exactly as without.
+        Assert.Equal(shot.Count(0, 240, 540, 315, IsInk), shot.Count(0, 340, 540, 415, IsInk));
+    }
+
+    [WindowFact]
     public void Characters_met_later_join_the_atlas_without_losing_the_earlier_ones()
     {
         Open(540, 960);

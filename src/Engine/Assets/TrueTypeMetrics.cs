@@ -40,6 +40,9 @@ public sealed class TrueTypeMetrics
 
     public int glyphCount { get; private set; }
 
+    /// <summary>True for a bold face (its own heavy outlines), false for a regular one that a bold text has to embolden.</summary>
+    public bool isBold { get; private set; }
+
     /// <summary>True when the file could not be read and the fixed-advance stand-in is in use.</summary>
     public bool isFallback { get; private set; }
 
@@ -155,7 +158,7 @@ public sealed class TrueTypeMetrics
         }
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) { problem = "not a TrueType file"; return false; }
         int numTables = U16(d, font + 4);
-        int head = -1, hhea = -1, maxp = -1, cmap = -1, hmtx = -1;
+        int head = -1, hhea = -1, maxp = -1, cmap = -1, hmtx = -1, os2 = -1, os2Length = 0;
         for (int i = 0; i < numTables; i++)
         {
             int rec = font + 12 + i * 16;
@@ -170,6 +173,7 @@ public sealed class TrueTypeMetrics
                 case 0x6D617870: maxp = offset; break; // maxp
                 case 0x636D6170: cmap = offset; break; // cmap
                 case 0x686D7478: hmtx = offset; break; // hmtx
+                case 0x4F532F32: os2 = offset; os2Length = length; break; // OS/2
             }
         }
         if (head < 0 || hhea < 0 || maxp < 0 || cmap < 0 || hmtx < 0) { problem = "a required table is missing"; return false; }
@@ -181,6 +185,8 @@ public sealed class TrueTypeMetrics
         descender = S16(d, hhea + 6);
         lineGap = S16(d, hhea + 8);
         if (descender > 0) descender = -descender; // a few old files store it positive
+        // The style bit of the head table, or a semi-bold or heavier weight class.
+        isBold = (U16(d, head + 44) & 1) != 0 || (os2 >= 0 && os2Length >= 6 && U16(d, os2 + 4) >= 600);
         int hMetrics = U16(d, hhea + 34);
         glyphCount = U16(d, maxp + 4);
         if (hMetrics == 0) { problem = "no horizontal metrics"; return false; }

@@ -68,10 +68,16 @@ public static class Application
     /// <summary>Asks the host to quit at the end of this frame.</summary>
     public static void Quit() => quitRequested = true;
 
+    /// <summary>
+    /// Opens a web page or a new mail. Only absolute http, https and mailto addresses that name a
+    /// host (for mail, a whole address) are passed to <see cref="urlOpener"/>; anything else, a
+    /// local file or another program's scheme, is refused with a warning.
+    /// </summary>
     public static void OpenURL(string url)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
-            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto) ||
+            string.IsNullOrEmpty(uri.Host) || (uri.Scheme == Uri.UriSchemeMailto && string.IsNullOrEmpty(uri.UserInfo)))
         {
             Log.Warning($"OpenURL: refused '{url}' (only http, https and mailto addresses are opened)");
             return;

@@ -95,6 +95,11 @@ public struct DrawCommand
     public float rotation;
     /// <summary>Horizontal stretch of a text run (1 = none; negative mirrors).</summary>
     public float scaleX;
+    /// <summary>
+    /// Text drawn bold: a glyph whose font is not a bold face of its own is thickened by the renderer
+    /// (synthetic bold), so a fallback font matches the weight of the bold text around it.
+    /// </summary>
+    public bool bold;
     public Color32 color;
     public BlendMode blend;
     public StencilState stencil;

@@ -1,4 +1,4 @@
 namespace Engine.UI;
 
-/// <summary>The style a text asks for; kept for game code, the glyphs come from the font as it is.</summary>
+/// <summary>The style a text asks for. Bold thickens glyphs whose font is not a bold face; italic is kept for game code only.</summary>
 public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }

@@ -74,7 +74,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private bool _richText = true;
 
-    /// <summary>Read colour, size, bold and italic tags in the text (bold and italic are dropped: the font is drawn as it is).</summary>
+    /// <summary>Read colour, size, bold and italic tags in the text (the tags for bold and italic are dropped; <see cref="fontStyle"/> makes a whole label bold).</summary>
     public bool supportRichText { get => _richText; set { if (_richText != value) { _richText = value; Changed(); } } }
 
     public bool alignByGeometry { get; set; }
@@ -148,6 +148,10 @@ public class Text : MaskableGraphic, ILayoutElement
         float rotation = MathF.Atan2(xAxis.Y, xAxis.X);
         if (det > 0f) rotation = MathF.Atan2(-xAxis.Y, -xAxis.X);
 
+        // A bold label, or one set in a bold face, draws every glyph bold: a fallback font without a
+        // bold face of its own (the Chinese one) is thickened to the weight of the letters beside it.
+        bool bold = (_fontStyle & FontStyle.Bold) != 0 || (TrueTypeMetrics.For(font)?.isBold ?? false);
+
         // One run per stretch of glyphs sharing a size and a colour (rich text splits them).
         int runStart = 0;
         while (runStart < glyphs.Length)
@@ -176,6 +180,7 @@ public class Text : MaskableGraphic, ILayoutElement
                 pixelSize = head.size * yLength,
                 rotation = rotation,
                 scaleX = scaleX,
+                bold = bold,
                 color = runColor,
                 blend = mat.blendMode,
                 stencil = mat.stencil,

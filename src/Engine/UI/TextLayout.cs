@@ -40,7 +40,10 @@ public struct TextSettings
 
 /// <summary>
 /// Breaks a string into lines and places its glyphs. Words wrap at spaces; Chinese and other wide
-/// characters may break anywhere; a word longer than the line breaks between letters. A character
+/// characters may break anywhere, except that closing punctuation never starts a line and an opening
+/// bracket never ends one (the character before goes down with it); a word longer than the line
+/// breaks between letters. A paragraph that would end on one short word takes words down from the
+/// line above so that its last two lines balance. A character
 /// the font lacks is taken from the first fallback font that has it, and one that no font has is
 /// left out (logged once per font and character). With rich text, colour and size tags change the
 /// glyphs between them, bold and italic tags are read and dropped, and anything else that looks like
@@ -52,7 +55,12 @@ public sealed class TextLayout
     {
         public int start, end;
         public float width;
+        /// <summary>True when the paragraph goes on in the next line (the line was wrapped, not ended).</summary>
+        public bool wrapped;
     }
+
+    /// <summary>A paragraph's last line narrower than this share of the width, and holding one word, is mended.</summary>
+    private const float SHORT_LAST_LINE = 1f / 3f;
 
     private static readonly HashSet<long> _reportedMissing = new();
 
@@ -112,7 +120,8 @@ public sealed class TextLayout
             while (lo <= hi)
             {
                 int mid = (lo + hi) >> 1;
-                BreakLines(mid, maxWidth);
+                // Balancing a paragraph's end changes neither its line count nor its widest line: skipped while trying sizes.
+                BreakLines(mid, maxWidth, balance: false);
                 if (Fits(metrics, mid, spacing, s.rect, wrap)) { size = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
@@ -206,12 +215,16 @@ public sealed class TextLayout
         {
             if (_lines[i].width > rect.width + 0.01f) return false;
             // A line that had to break inside a word does not fit either.
-            if (wrap && _lines[i].end < _charCount && _lines[i].end > _lines[i].start &&
-                !IsSpace(_codepoints[_lines[i].end]) && !IsSpace(_codepoints[_lines[i].end - 1]) &&
-                _codepoints[_lines[i].end] != '\n' && !TrueTypeMetrics.IsWide(_codepoints[_lines[i].end]) &&
-                !TrueTypeMetrics.IsWide(_codepoints[_lines[i].end - 1])) return false;
+            if (wrap && _lines[i].wrapped && !EndsAtBreak(_lines[i].start, _lines[i].end)) return false;
         }
         return true;
+    }
+
+    /// <summary>True when a wrapped line ends where a line may end (not inside a word, not before closing punctuation).</summary>
+    private bool EndsAtBreak(int start, int end)
+    {
+        if (end <= start || end >= _charCount) return true;
+        return IsSpace(_codepoints[end]) || IsSpace(_codepoints[end - 1]) || MayBreakBefore(end);
     }
 
     /// <summary>Turns the string into characters with the font that draws each and its advance in ems.</summary>
@@ -376,7 +389,7 @@ public sealed class TextLayout
 
     internal static void ResetReports() => _reportedMissing.Clear();
 
-    private void BreakLines(int size, float maxWidth)
+    private void BreakLines(int size, float maxWidth, bool balance = true)
     {
         _lineCount = 0;
         int n = _charCount;
@@ -389,20 +402,19 @@ public sealed class TextLayout
             int cp = _codepoints[i];
             if (cp == '\n')
             {
-                AddLine(lineStart, i, size);
+                AddLine(lineStart, i, size, false);
                 i++;
                 lineStart = i;
                 x = 0f;
                 lastBreak = -1;
                 continue;
             }
-            float adv = _advanceEm[i] * (_sizes[i] > 0f ? _sizes[i] : size);
-            bool wide = TrueTypeMetrics.IsWide(cp);
-            if (i > lineStart && (wide || TrueTypeMetrics.IsWide(_codepoints[i - 1])) && !IsSpace(cp)) lastBreak = i;
+            float adv = Advance(i, size);
+            if (i > lineStart && !IsSpace(cp) && MayBreakBefore(i)) lastBreak = i;
             if (x + adv > maxWidth + 0.01f && i > lineStart && !IsSpace(cp))
             {
-                int breakAt = lastBreak > lineStart ? lastBreak : i;
-                AddLine(lineStart, breakAt, size);
+                int breakAt = lastBreak > lineStart ? lastBreak : ForcedBreak(lineStart, i);
+                AddLine(lineStart, breakAt, size, true);
                 lineStart = breakAt;
                 while (lineStart < n && _codepoints[lineStart] == ' ') lineStart++;
                 i = lineStart;
@@ -411,22 +423,116 @@ public sealed class TextLayout
                 continue;
             }
             x += adv;
-            if (IsSpace(cp)) lastBreak = i + 1;
             i++;
         }
-        AddLine(lineStart, n, size);
+        AddLine(lineStart, n, size, false);
+        if (balance && float.IsFinite(maxWidth))
+        {
+            for (int l = 1; l < _lineCount; l++)
+                if (!_lines[l].wrapped && _lines[l - 1].wrapped) BalanceParagraphEnd(l, size, maxWidth);
+        }
     }
 
-    private void AddLine(int start, int end, int size)
+    /// <summary>
+    /// Where a line breaks that has no proper break point: between the letters at the margin, except
+    /// that closing punctuation hangs past the margin rather than start the next line, and an opening
+    /// bracket goes down with what it opens.
+    /// </summary>
+    private int ForcedBreak(int lineStart, int at)
     {
-        // Trailing spaces do not count towards the width used for alignment.
-        int last = end;
-        while (last > start && IsSpace(_codepoints[last - 1])) last--;
-        float w = 0f;
-        for (int i = start; i < last; i++) w += _advanceEm[i] * (_sizes[i] > 0f ? _sizes[i] : size);
-        if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
-        _lines[_lineCount++] = new Line { start = start, end = end, width = w };
+        int breakAt = at;
+        while (breakAt < _charCount && IsClosing(_codepoints[breakAt])) breakAt++;
+        if (breakAt == at && at - 1 > lineStart && IsOpening(_codepoints[at - 1])) breakAt = at - 1;
+        return breakAt;
     }
+
+    /// <summary>
+    /// True when a line may end just before character <paramref name="k"/>: after a space, or next to
+    /// a wide (CJK) character, but never so that closing punctuation starts a line or an opening
+    /// bracket ends one.
+    /// </summary>
+    private bool MayBreakBefore(int k)
+    {
+        if (k <= 0 || k >= _charCount) return false;
+        int before = _codepoints[k - 1], after = _codepoints[k];
+        if (IsSpace(after) || IsClosing(after) || IsOpening(before)) return false;
+        return IsSpace(before) || TrueTypeMetrics.IsWide(before) || TrueTypeMetrics.IsWide(after);
+    }
+
+    /// <summary>
+    /// A paragraph whose last line is one short word (or one Chinese character with its punctuation)
+    /// reads as if something fell off. Moves words down from the line above while the last line
+    /// stays no longer than the one above it, so the two end roughly balanced.
+    /// </summary>
+    private void BalanceParagraphEnd(int l, int size, float maxWidth)
+    {
+        var last = _lines[l];
+        var above = _lines[l - 1];
+        if (last.width >= maxWidth * SHORT_LAST_LINE) return;
+        int lastEnd = TrimmedEnd(last.start, last.end);
+        for (int k = last.start + 1; k < lastEnd; k++)
+            if (MayBreakBefore(k)) return; // more than one word: nothing to mend
+
+        int best = -1;
+        float bestAbove = 0f, bestLast = 0f;
+        for (int k = TrimmedEnd(above.start, above.end) - 1; k > above.start; k--)
+        {
+            if (!MayBreakBefore(k)) continue;
+            float newAbove = Width(above.start, k, size);
+            float newLast = Width(k, last.end, size);
+            if (newLast > maxWidth + 0.01f || newLast > newAbove) break;
+            best = k;
+            bestAbove = newAbove;
+            bestLast = newLast;
+        }
+        if (best < 0) return;
+        _lines[l - 1] = new Line { start = above.start, end = best, width = bestAbove, wrapped = true };
+        _lines[l] = new Line { start = best, end = last.end, width = bestLast, wrapped = false };
+    }
+
+    private void AddLine(int start, int end, int size, bool wrapped)
+    {
+        if (_lineCount == _lines.Length) Array.Resize(ref _lines, _lines.Length * 2);
+        _lines[_lineCount++] = new Line { start = start, end = end, width = Width(start, end, size), wrapped = wrapped };
+    }
+
+    /// <summary>Width of the characters from <paramref name="start"/> to <paramref name="end"/>; trailing spaces do not count towards the width used for alignment.</summary>
+    private float Width(int start, int end, int size)
+    {
+        int last = TrimmedEnd(start, end);
+        float w = 0f;
+        for (int i = start; i < last; i++) w += Advance(i, size);
+        return w;
+    }
+
+    private int TrimmedEnd(int start, int end)
+    {
+        while (end > start && IsSpace(_codepoints[end - 1])) end--;
+        return end;
+    }
+
+    private float Advance(int i, int size) => _advanceEm[i] * (_sizes[i] > 0f ? _sizes[i] : size);
+
+    /// <summary>Punctuation that closes what comes before it, and so may not begin a line.</summary>
+    internal static bool IsClosing(int cp) => cp switch
+    {
+        '.' or ',' or ';' or ':' or '!' or '?' or ')' or ']' or '}' => true,
+        '\u3001' or '\u3002' or '\uFF0C' or '\uFF0E' or '\uFF1A' or '\uFF1B' or '\uFF1F' or '\uFF01' => true, // 、。，．：；？！
+        '\uFF09' or '\uFF3D' or '\uFF5D' or '\uFF60' => true,                                                     // ）］｝｠
+        '\u300D' or '\u300F' or '\u300B' or '\u3009' or '\u3011' or '\u3015' or '\u3017' or '\u3019' or '\u301B' => true, // 」』》〉】〕〗〙〛
+        '\u2019' or '\u201D' or '\u301E' or '\u2026' or '\u2025' or '\u00B7' or '\u30FB' => true,               // ’”〞…‥·・
+        _ => false,
+    };
+
+    /// <summary>Brackets and quotes that open what follows them, and so may not end a line.</summary>
+    internal static bool IsOpening(int cp) => cp switch
+    {
+        '(' or '[' or '{' => true,
+        '\uFF08' or '\uFF3B' or '\uFF5B' or '\uFF5F' => true,                                                    // （［｛｟
+        '\u300C' or '\u300E' or '\u300A' or '\u3008' or '\u3010' or '\u3014' or '\u3016' or '\u3018' or '\u301A' => true, // 「『《〈【〔〖〘〚
+        '\u2018' or '\u201C' or '\u301D' => true,                                                                // ‘“〝
+        _ => false,
+    };
 
     private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000 || cp == '\n';
 

@@ -69,7 +69,7 @@ public class MBalancePanel : MPanel<BalancePanelView>
     private const int TEXT_COINS = 10012;
     private const int TEXT_TIMES = 10019;
     private const int TEXT_DOUBLE_TIMES = 10020;
-    private const int TEXT_COMING_SOON = 10027;
+    private const int TEXT_COMING_SOON = 10041;
     private const int TEXT_RATE_TITLE = 10058;
     private const int TEXT_RATE_MESSAGE = 10037;
     private const int TEXT_RATE_YES = 10038;

@@ -292,6 +292,41 @@ public class TextTests
         Assert.Equal((int)'G', list.glyphs[run.firstGlyph].codepoint);
     }
 
+    public static TheoryData<string, FontStyle, bool> BoldCases => new()
+    {
+        // label font, style asked for, whether the run is drawn bold
+        { "regular", FontStyle.Normal, false },
+        { "regular", FontStyle.Italic, false },
+        { "regular", FontStyle.Bold, true },
+        { "regular", FontStyle.BoldAndItalic, true },
+        // Set in a bold face, the Chinese beside the letters must match their weight whatever the style says.
+        { "bold", FontStyle.Normal, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoldCases))]
+    public void A_bold_label_or_one_set_in_a_bold_face_draws_its_runs_bold(string face, FontStyle style, bool bold)
+    {
+        var font = UiFixture.LoadFont(face == "bold" ? UiFixture.LatinBoldFontPath : UiFixture.LatinFontPath);
+        var chinese = UiFixture.LoadFont(UiFixture.ChineseFontPath);
+        font.fallbacks.Add(chinese);
+        Assert.Equal(face == "bold", TrueTypeMetrics.For(font).isBold);
+        Assert.False(TrueTypeMetrics.For(chinese).isBold);
+        using var t = new TestHost();
+        var canvas = UiFixture.OverlayCanvas();
+        var label = GameObject.CreateUI("label", canvas.transform).AddComponent<Text>();
+        label.font = font;
+        label.fontSize = 20;
+        label.fontStyle = style;
+        label.text = "关卡 Level";
+        label.rectTransform.sizeDelta = new Vector2(300, 50);
+        t.Frames(1);
+
+        var run = t.host.drawList.commands.ToArray().Single(c => c.kind == DrawCommandKind.Text);
+        Assert.Equal(bold, run.bold);
+        Assert.Equal(7, run.glyphCount); // one run for both scripts: the renderer thickens only the fallback's glyphs
+    }
+
     [Fact]
     public void Preferred_sizes_measure_the_text_for_layout()
     {

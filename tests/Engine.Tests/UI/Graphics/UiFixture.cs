@@ -10,8 +10,20 @@ namespace Engine.Tests.UI.Graphics;
 /// <summary>Small builders for UI scenes: canvases, images tagged by colour, and draw-list queries.</summary>
 internal static class UiFixture
 {
-    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string ChineseFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public static readonly string LatinFontPath = PackageFont("DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+    public static readonly string LatinBoldFontPath = PackageFont("DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
+    public static readonly string ChineseFontPath = PackageFont("DroidSansFallbackFull.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
+
+    /// <summary>The game's own copy of a font (the repository's package folder), else the system's.</summary>
+    private static string PackageFont(string file, string systemPath)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "package", "fonts", file);
+            if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx")) && File.Exists(candidate)) return candidate;
+        }
+        return systemPath;
+    }
 
     /// <summary>A font from this machine, or null when it is not installed (the test then skips its checks).</summary>
     public static Font LoadFont(string path) => File.Exists(path) ? new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)) : null;
