@@ -380,7 +380,7 @@ public sealed class BalancePanelTests : IDisposable
             Assert.False(Shown(v.coming_soon_recttransform));
             _s.Seconds(0.3f);
             Assert.True(Shown(v.coming_soon_recttransform));
-            Assert.Equal(VTools.GetLanguageText(10027), Label(v.coming_soon_recttransform));
+            Assert.Equal(VTools.GetLanguageText(10041), Label(v.coming_soon_recttransform));
             Assert.False(Shown(v.collection_4_recttransform));
             Assert.False(Shown(v.collection_6_recttransform));
 
