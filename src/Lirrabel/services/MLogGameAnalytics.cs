@@ -22,4 +22,10 @@ public class MLogGameAnalytics : IGameAnalytics
     {
         if (V.logEnable) Log.Info("GameAnalytics 设计事件 " + eventName);
     }
+
+    public void SendBusinessEvent(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature)
+    {
+        // The receipt is the store's proof of payment: it never goes to the log.
+        if (V.logEnable) Log.Info("GameAnalytics 商业事件 " + itemType + " " + itemId + " " + amount + " " + currency + " " + cartType);
+    }
 }
