@@ -372,17 +372,23 @@ public sealed class LevelMapPlayer
     /// <summary>
     /// Swipes the map by <paramref name="units"/> reference units (positive: on towards the later
     /// levels, so the finger moves down), in strokes of at most 1200 units, and lets it come to rest.
+    /// <paramref name="eachFrame"/>, when given, looks at the map after every frame of it.
     /// </summary>
-    public void Swipe(MLevelPanel map, float units)
+    public void Swipe(MLevelPanel map, float units, Action eachFrame = null)
     {
         while (MathF.Abs(units) > 1f)
         {
             float stroke = Math.Clamp(units, -1200f, 1200f);
             var from = new Vector2(540f, 960f - stroke * 0.5f);
             var to = new Vector2(540f, 960f + stroke * 0.5f);
+            int released = Time.frameCount + 20 + 20 + 2;
             _s.host.Drag(from, to, 20, 20);
-            _s.host.Frames(22);
-            _s.host.FramesUntil(() => !map.view.route_scrollrect.isDragging && map.view.route_scrollrect.velocity == Vector2.Zero, "the map at rest");
+            var scroll = map.view.route_scrollrect;
+            _s.host.FramesUntil(() =>
+            {
+                eachFrame?.Invoke();
+                return Time.frameCount > released && !scroll.isDragging && scroll.velocity == Vector2.Zero;
+            }, "the map at rest");
             units -= stroke;
         }
     }
