@@ -53,6 +53,60 @@ public sealed class LevelMapScrollTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_within_a_board_allocates_nothing()
+    {
+        _map.Boot();
+        var map = _map.Open(_s.ui.GetPanel<MGamingSettingPanel>());
+        _s.Seconds(1f);
+        var scroll = map.view.route_scrollrect;
+        void Scroll(float speed, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                scroll.velocity = new System.Numerics.Vector2(0f, speed);
+                _s.host.Frames();
+            }
+        }
+        // Once along the stretch and back, so the code on the way has run before.
+        Scroll(-1000f, 30);
+        Scroll(1000f, 30);
+        float before = map.view.rect_recttransform.anchoredPosition.Y;
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        Scroll(-1000f, 30);
+        long used = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.True(map.view.rect_recttransform.anchoredPosition.Y < before - 300f, "the map did not scroll");
+        Assert.Equal(10001, map.centerRoute.headLevelKey);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
+    public void A_jump_further_than_the_boards_reach_builds_the_boards_again_where_the_map_now_is()
+    {
+        // A fast fling over a long frame moves the map by more than a board at once.
+        _map.Boot();
+        var map = _map.Open(_s.ui.GetPanel<MGamingSettingPanel>());
+        map.view.route_scrollrect.verticalNormalizedPosition = 1f;
+        _s.host.Frames(2);
+
+        int last = V.SheetData<LevelSheetData>(string.Empty).rows[^1].key;
+        Assert.Equal(MLevelPanel.HeadOfBoard(last), map.centerRoute.headLevelKey);
+        Assert.Equal(3, map.routeItemList.Count);
+        Assert.Contains(MLevelPanel.HeadOfBoard(last) - 10, LevelMapPlayer.Heads(map));
+        Assert.All(map.routeItemList, r => Assert.Equal(1f, r.bg.color.a));
+        Assert.Equal(3, map.view.rect_recttransform.childCount);
+        Assert.Equal(1005, map.centerRoute.chapterKey);
+        _s.Seconds(0.6f);
+        Assert.Equal(MLevelPanel.MAX_BLUR, map.blurAmount);
+
+        map.view.route_scrollrect.verticalNormalizedPosition = 0f;
+        _s.host.Frames(2);
+        Assert.Equal(10001, map.centerRoute.headLevelKey);
+        Assert.Equal(10001, map.levelArrowItem.levelKey);
+    }
+
+    [Fact]
     public void The_background_follows_the_chapter_at_the_centre_and_a_chapter_not_reached_is_blurred()
     {
         _map.Boot();

@@ -97,6 +97,7 @@ public class MLevelPanel : MPanel<LevelPanelView>
     private Dictionary<int, RouteRowData> _routeSheetData;
     private int _firstLevelKey;
     private int _boardCount;
+    private readonly Dictionary<int, int> _headOfBoardNumber = new();
 
     private VPanel _fromPanel;
     private bool _startingLevel;
@@ -241,6 +242,12 @@ public class MLevelPanel : MPanel<LevelPanelView>
         _routeSheetData = V.SheetData<RouteSheetData>(string.Empty).key2RowDataDict;
         var levelTable = V.SheetData<LevelSheetData>(string.Empty).rows;
         _firstLevelKey = levelTable.Count > 0 ? levelTable[0].key : 0;
+        _headOfBoardNumber.Clear();
+        for (int i = 0; i < levelTable.Count; i++)
+        {
+            int key = levelTable[i].key;
+            if (HeadOfBoard(key) == key) _headOfBoardNumber.TryAdd(levelTable[i].index / MLevelModule.LEVELS_PER_BOARD, key);
+        }
         var chapters = V.SheetData<ChapterSheetData>(string.Empty).rows;
         _boardCount = 0;
         for (int i = 0; i < chapters.Count; i++) _boardCount += chapters[i].pathGroup?.Count ?? 0;
@@ -388,17 +395,10 @@ public class MLevelPanel : MPanel<LevelPanelView>
         _view.route_scrollrect.StopMovement();
         _centerRoute = null;
         _centerHead = 0;
+        _lastRouteChapterKey = 0;
 
         int head = HeadOfBoard(levelKey);
-        // Outwards from the level's board, below first, until three boards exist.
-        for (int n = 0; _routeItemList.Count < ROUTE_ITEM_NUM && n <= levelRows.Count; n++)
-        {
-            int below = head - n * MLevelModule.LEVELS_PER_BOARD;
-            int above = head + n * MLevelModule.LEVELS_PER_BOARD;
-            if (levelRows.ContainsKey(below)) AddRoute(below);
-            if (n > 0 && _routeItemList.Count < ROUTE_ITEM_NUM && levelRows.ContainsKey(above)) AddRoute(above);
-        }
-
+        AddRoutesAround(head);
         int index = levelRows.TryGetValue(head, out var row) ? row.index / MLevelModule.LEVELS_PER_BOARD : 0;
         content.anchoredPosition = new Vector2(content.anchoredPosition.X, -index * ROUTE_HEIGHT);
 
@@ -408,6 +408,18 @@ public class MLevelPanel : MPanel<LevelPanelView>
         _view.bg_front_rawimage.color = Color.white;
         // The back layer only shows through a cross-fade; it must never show last open's picture.
         _view.bg_back_rawimage.texture = bg;
+    }
+
+    /// <summary>Board items for <paramref name="head"/> and the boards nearest to it, below first, until three exist.</summary>
+    private void AddRoutesAround(int head)
+    {
+        for (int n = 0; _routeItemList.Count < ROUTE_ITEM_NUM && n <= levelRows.Count; n++)
+        {
+            int below = head - n * MLevelModule.LEVELS_PER_BOARD;
+            int above = head + n * MLevelModule.LEVELS_PER_BOARD;
+            if (levelRows.ContainsKey(below)) AddRoute(below);
+            if (n > 0 && _routeItemList.Count < ROUTE_ITEM_NUM && levelRows.ContainsKey(above)) AddRoute(above);
+        }
     }
 
     private void AddRoute(int head)
@@ -649,7 +661,11 @@ public class MLevelPanel : MPanel<LevelPanelView>
             }
         }
         _raycastResults.Clear();
-        if (found == null) return;
+        if (found == null)
+        {
+            RebuildAtCenter();
+            return;
+        }
         if (_centerRoute == null)
         {
             SetCenter(found);
@@ -659,6 +675,32 @@ public class MLevelPanel : MPanel<LevelPanelView>
         SetCenter(found);
         UpdateRoute();
         _lastRouteChapterKey = found.chapterKey;
+    }
+
+    /// <summary>
+    /// The map moved further in one frame than the boards reach (a fast fling over a long frame):
+    /// the boards are built again around the board now at the centre of the screen, which then
+    /// becomes the centre.
+    /// </summary>
+    private void RebuildAtCenter()
+    {
+        if (_boardCount <= 0 || (!isOpened && !requestOpened)) return;
+        int number = (int)MathF.Floor(-_view.rect_recttransform.anchoredPosition.Y / ROUTE_HEIGHT);
+        number = Math.Clamp(number, 0, _boardCount - 1);
+        if (!_headOfBoardNumber.TryGetValue(number, out int head) || FindRoute(head) != null) return;
+        DestroyArrow();
+        _isPlayingLevelArrowAnim = false;
+        DestroyRoutes();
+        AddRoutesAround(head);
+        FillRoutes(this);
+        ShowRoutesAtOnce();
+        var center = FindRoute(head);
+        if (center == null) return;
+        if (_lastRouteChapterKey == 0) _lastRouteChapterKey = center.chapterKey;
+        _centerRoute = center;
+        _centerHead = head;
+        UpdateRoute();
+        _lastRouteChapterKey = center.chapterKey;
     }
 
     private void SetCenter(RouteItem route)
