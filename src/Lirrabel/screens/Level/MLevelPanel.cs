@@ -544,6 +544,8 @@ public class MLevelPanel : MPanel<LevelPanelView>
     /// <summary>The completed picture shrinks away over the map and closes; it is put back as it was for its next showing.</summary>
     private void ShrinkAndClose(MCollectionComposePanel picture)
     {
+        var ui = uiModule;
+        if (ui == null || !ui.IsPanelWillOpened(picture)) return;
         var root = picture.rectTransform;
         var animator = picture.animator;
         if (animator != null) animator.enabled = false;
@@ -552,7 +554,8 @@ public class MLevelPanel : MPanel<LevelPanelView>
             uiModule?.ClosePanel(picture, true, p => { if (animator != null) animator.enabled = true; });
             return;
         }
-        root.DOScale(0f, PICTURE_SHRINK_SECONDS).SetUpdate(true).SetId(this).OnComplete(() =>
+        // Not tied to the map's own timers: the picture is put back even when the map closes first.
+        root.DOScale(0f, PICTURE_SHRINK_SECONDS).SetUpdate(true).OnComplete(() =>
         {
             uiModule?.ClosePanel(picture, true, p =>
             {
@@ -836,6 +839,8 @@ public class MLevelPanel : MPanel<LevelPanelView>
 
         DestroyArrow();
         DestroyRoutes();
+        // The map leaves wherever it was; the end-of-map mark is decided again when it gets there.
+        _view.coming_soon_recttransform.gameObject.SetActive(false);
         InitRoute(latest.key);
         FillRoutes(this);
         ShowRoutesAtOnce();
