@@ -12,6 +12,8 @@ public static class Program
     /// with the path of Lirrabel.Desktop.dll (and optionally one KEY=VALUE) the time from process
     /// start to the opened home panel of a first and a second launch with their peak memory;
     /// "playframe" prints time and allocation per frame of a running level of the package;
+    /// "levelmap" prints the time from Play to the first frame of the level map and the time and
+    /// allocation per frame of scrolling the map from its first board to its last;
     /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
     /// </summary>
     public static int Main(string[] args)
@@ -59,6 +61,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
+        if (args.Length > 0 && args[0] == "levelmap") return LevelMapReport.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

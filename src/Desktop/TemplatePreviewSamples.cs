@@ -11,15 +11,13 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// Sample contents for previewed panels whose lists are filled by their screen at run time: the
-/// shop's packs, the styles, the two languages and one board of the map. Everything comes from
-/// the first rows of the tables, so a preview shows what the content holds now. These are pictures for looking at, not the screens' behaviour: nothing
+/// shop's packs, the styles and the two languages. Everything comes from the first rows of the
+/// tables, so a preview shows what the content holds now. These are pictures for looking at, not the
+/// screens' behaviour: nothing
 /// here reacts to taps.
 /// </summary>
 internal static class TemplatePreviewSamples
 {
-    /// <summary>Levels of the sample board shown as passed, with these stars.</summary>
-    private static readonly int[] _sampleStars = { 3, 2, 3 };
-
     /// <summary>Fills <paramref name="panel"/>; every asset use taken is added to <paramref name="held"/>.</summary>
     public static void Fill(VPanel panel, List<KeyValuePair<VNoneInstancePool, string>> held)
     {
@@ -30,7 +28,6 @@ internal static class TemplatePreviewSamples
                 case MShopPanel shop: FillShop(shop); break;
                 case MStylePanel style: FillStyles(style); break;
                 case MLanguagePanel language: FillLanguages(language); break;
-                case MLevelPanel level: FillMap(level, held); break;
             }
         }
         catch (Exception e)
@@ -133,85 +130,5 @@ internal static class TemplatePreviewSamples
             MScreenText.Set(item.language_recttransform, VTools.GetLanguageText(10000, languages[i]));
             item.check_image.gameObject.SetActive(languages[i] == current);
         }
-    }
-
-    private static void FillMap(MLevelPanel panel, List<KeyValuePair<VNoneInstancePool, string>> held)
-    {
-        var view = panel.view;
-        var chapters = V.SheetData<ChapterSheetData>(string.Empty).rows;
-        if (view == null || chapters.Count == 0) return;
-        var chapter = chapters[0];
-        var route = chapter.pathGroup != null && chapter.pathGroup.Count > 0
-            ? V.SheetData<RouteSheetData>(string.Empty).GetRowData(chapter.pathGroup[0], true)
-            : null;
-        if (route == null) return;
-
-        var textures = V.Pool<VTexturePool>();
-        var bg = Preloaded(textures, MLevelPanel.BACKGROUND_FOLDER + chapter.bg);
-        view.bg_back_rawimage.texture = bg;
-        view.bg_front_rawimage.texture = bg;
-        // The board's bottom edge at the bottom of the screen: the whole first board in view.
-        view.rect_recttransform.anchoredPosition = new Vector2(0f, -960f);
-
-        Item<VView>(MLevelPanel.ROUTE_ITEM, view.rect_recttransform);
-        var boardObject = view.rect_recttransform.childCount > 0 ? view.rect_recttransform.GetChild(view.rect_recttransform.childCount - 1) : null;
-        if (boardObject == null) return;
-        var picture = boardObject.gameObject.GetComponent<RawImage>();
-        if (picture != null) picture.texture = Preloaded(textures, MLevelPanel.ROUTE_FOLDER + route.sprite);
-
-        if (route.chapterHead != null && route.chapterHead.Count >= 2)
-        {
-            var head = Item<ChapterHeadItemView>(MLevelPanel.CHAPTER_HEAD_ITEM, boardObject);
-            if (head != null)
-            {
-                ((RectTransform)head.transform).anchoredPosition = new Vector2(route.chapterHead[0], route.chapterHead[1]);
-                head.bg_animator.enabled = false;
-                head.bg_rawimage.texture = Preloaded(textures, MLevelPanel.CHAPTER_HEAD_FOLDER + chapter.chapterHeadBg);
-            }
-        }
-
-        int latest = _sampleStars.Length;
-        for (int i = 0; i < route.levels.Count; i++)
-        {
-            var point = route.levels[i]?.list;
-            var level = Item<LevelItemView>(MLevelPanel.LEVEL_ITEM, boardObject);
-            if (level == null || point == null || point.Count < 2) continue;
-            ((RectTransform)level.transform).anchoredPosition = new Vector2(point[0], point[1]);
-            bool open = i <= latest;
-            level.enable_image.gameObject.SetActive(open);
-            level.disenable_image.gameObject.SetActive(!open);
-            level.disenable_animator.enabled = false;
-            MScreenText.Set(level.level_num_recttransform, (i + 1).ToString(CultureInfo.InvariantCulture));
-            int stars = i < _sampleStars.Length ? _sampleStars[i] : 0;
-            level.star_1_image.gameObject.SetActive(stars >= 1);
-            level.star_2_image.gameObject.SetActive(stars >= 2);
-            level.star_3_image.gameObject.SetActive(stars >= 3);
-        }
-
-        if (route.arrowPos != null && latest < route.arrowPos.Count && route.arrowPos[latest]?.list != null && route.arrowPos[latest].list.Count >= 2)
-        {
-            var arrow = Item<LevelArrowItemView>(MLevelPanel.LEVEL_ARROW_ITEM, boardObject);
-            if (arrow != null)
-            {
-                var rect = (RectTransform)arrow.transform;
-                rect.anchoredPosition = new Vector2(route.arrowPos[latest].list[0], route.arrowPos[latest].list[1]);
-                var animator = arrow.GetComponent<Engine.Animation.Animator>();
-                if (animator != null) animator.enabled = false;
-                float angle = route.arrowRotation != null && latest < route.arrowRotation.Count ? route.arrowRotation[latest] : 0f;
-                rect.localEulerAngles = new Vector3(0f, 0f, angle);
-                arrow.level_recttransform.localEulerAngles = new Vector3(0f, 0f, -angle);
-                MScreenText.Set(arrow.level_recttransform, (latest + 1).ToString(CultureInfo.InvariantCulture));
-            }
-        }
-    }
-
-    // Textures the level panel preloads: the look-up's use goes straight back, the preload keeps its own.
-    private static Texture2D Preloaded(VTexturePool pool, string subPath)
-    {
-        if (pool == null) return null;
-        var path = MUIModule.GetUIAssetShortPath(subPath, EUIAsset.Texture);
-        var texture = pool.GetAsset<Texture2D>(path);
-        if (texture != null) pool.RetrieveAsset(path);
-        return texture;
     }
 }

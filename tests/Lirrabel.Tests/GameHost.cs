@@ -68,6 +68,20 @@ public sealed class GameHost : IDisposable
     public void Click(System.Numerics.Vector2 reference) =>
         _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Click, reference, KeyCode.None, null, 0) });
 
+    /// <summary>
+    /// A drag from <paramref name="from"/> to <paramref name="to"/> (reference space, origin top-left): down in the next
+    /// frame, moving evenly over <paramref name="frames"/> frames, held still for <paramref name="hold"/> frames, then up.
+    /// </summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int frames, int hold = 0)
+    {
+        int start = Time.frameCount;
+        var events = new List<ScriptEvent> { new(start, ScriptAction.Down, from, KeyCode.None, null, 0) };
+        for (int i = 1; i <= frames; i++)
+            events.Add(new ScriptEvent(start + i, ScriptAction.Move, System.Numerics.Vector2.Lerp(from, to, i / (float)frames), KeyCode.None, null, i));
+        events.Add(new ScriptEvent(start + frames + hold + 1, ScriptAction.Up, to, KeyCode.None, null, frames + 1));
+        _input.Enqueue(events);
+    }
+
     public void Frames(int count = 1)
     {
         for (int i = 0; i < count; i++)
