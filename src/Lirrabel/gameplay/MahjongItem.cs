@@ -30,8 +30,21 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     private static readonly Color BLOCKED = new(27f / 255f, 27f / 255f, 27f / 255f, 170f / 255f);
     private static readonly Color HINTED = new(65f / 255f, 208f / 255f, 252f / 255f, 125f / 255f);
 
-    /// <summary>The tile is being removed; taps and picks ignore it.</summary>
-    public bool inEliminateAnim;
+    private bool _inEliminateAnim;
+
+    /// <summary>
+    /// The tile is being removed; taps and picks ignore it. A tile flying off no longer catches
+    /// taps either, so a tap on the tile it passes over reaches that tile.
+    /// </summary>
+    public bool inEliminateAnim
+    {
+        get => _inEliminateAnim;
+        set
+        {
+            _inEliminateAnim = value;
+            if (view?.select_image != null) view.select_image.raycastTarget = !value;
+        }
+    }
 
     private MahjongType _currentType;
     private Vector3 _pos;

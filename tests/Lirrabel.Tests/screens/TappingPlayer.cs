@@ -66,6 +66,12 @@ public sealed class TappingPlayer
     public int pairs { get; private set; }
 
     /// <summary>
+    /// Asked before each pair: a player who looks up from the board (to follow a tutorial step,
+    /// say) does it here and answers true, and the board is looked at afresh.
+    /// </summary>
+    public Func<bool> lookUp { get; set; }
+
+    /// <summary>
     /// Plays until the board is empty (true) or until <paramref name="maxFrames"/> have passed or no
     /// pair is left (false). Waits for each deal to end before tapping.
     /// </summary>
@@ -78,6 +84,7 @@ public sealed class TappingPlayer
             // The win closes the panel and destroys the game while the last pace runs out.
             if (game != null && game.EliminatedMahjongList.Count == game.mahjongSum) return true;
             if (game == null || game.isDestroyed || game != MPlayGame.current) return false;
+            if (!game.isInDealCardsAnim && lookUp != null && lookUp()) continue;
             if (game.isInDealCardsAnim || !InputReachesBoard())
             {
                 _host.Frames();
@@ -152,7 +159,9 @@ public sealed class TappingPlayer
         var (sa, sb) = _plan[0];
         var a = _planTiles[_snapshot.IndexOf(sa)];
         var b = _planTiles[_snapshot.IndexOf(sb)];
-        return a.canOperate && b.canOperate && !a.inEliminateAnim && !b.inEliminateAnim && MahjongRules.IsPair(a, b);
+        // A booster may have taken tiles off the board under the plan.
+        var board = game.mahjongList;
+        return board.Contains(a) && board.Contains(b) && a.canOperate && b.canOperate && !a.inEliminateAnim && !b.inEliminateAnim && MahjongRules.IsPair(a, b);
     }
 
     // A casual slip before the planned pair a, b: a tap on a blocked tile (it shakes), or on a free

@@ -1,0 +1,173 @@
+using System.Globalization;
+using Engine.Scene;
+using Engine.UI;
+using Kelto;
+
+namespace Lirrabel.Tests.screens;
+
+/// <summary>
+/// A new player's first hour, from a fresh install, through the real screens with taps alone: home,
+/// the map, each level, its result and back to the map, across the first board and the first
+/// chapter, up to level 21.
+/// </summary>
+public class PlayerJourneyTests
+{
+    private const int FIRST_LEVEL = 10001;
+    private const int LAST_LEVEL = 10021;
+    private const int SEED = 7;
+
+    private static readonly (EItem item, int guide)[] BOOSTERS =
+    {
+        (EItem.prompt, MGuideModule.PROMPT_GUIDE), (EItem.shuffle, MGuideModule.SHUFFLE_GUIDE),
+        (EItem.stick, MGuideModule.STICK_GUIDE), (EItem.clean, MGuideModule.CLEAN_GUIDE),
+    };
+
+    [Fact]
+    public void From_home_through_the_map_and_the_results_to_level_21_with_taps_alone()
+    {
+        using var s = new GamingSession();
+        s.Boot();
+        MPlayGame.random = new Random(SEED);
+        var player = new JourneyPlayer(s, SEED);
+        int coinsPerStar = V.SheetData<ConstanceSheetData>(string.Empty).GetRowData(10002).value;
+
+        var home = player.Sees<MHomePanel>();
+        Assert.Equal(Coins(s), LabelNumber(home.view.coin_recttransform));
+        player.Tap(home.view.play_button.transform as RectTransform, home, "the play button");
+        s.UntilClosed<MHomePanel>();
+
+        for (int key = FIRST_LEVEL; key <= LAST_LEVEL; key++)
+        {
+            var map = OnTheMap(s, player, key);
+            StartFromTheMap(s, player, map, key);
+            var record = s.levels.GetLevelDynamicData(key);
+            CheckBoostersHandedOut(s, record);
+
+            int coinsBefore = Coins(s);
+            Assert.True(player.PlayBoard(), "level " + key + " could not be cleared");
+
+            var result = player.Sees<MBalancePanel>();
+            s.UntilClosed<MGamingPanel>();
+            int paid = record.star * coinsPerStar;
+            Assert.True(record.isPass && record.hasPlayed, "level " + key + " not recorded as won and paid");
+            Assert.Equal(coinsBefore + paid, Coins(s));
+            Assert.Contains(paid.ToString(CultureInfo.InvariantCulture), MScreenText.LabelOf(result.view.coin_recttransform).text);
+            // What a process killed now would find at the next start: the win and its coins.
+            var stored = MArchiveModule.Restore(DateTime.Now, out _);
+            Assert.Equal(coinsBefore + paid, stored.GetItemNum(EItem.gold));
+            Assert.Contains(stored.allLevelDynamicData.dynamicDataList, d => d.key == key && d.isPass && d.hasPlayed);
+
+            LeaveTheResult(s, player, result, key);
+            // Paid once: nothing more reaches the player on the way back to the map.
+            Assert.Equal(coinsBefore + paid, Coins(s));
+        }
+
+        var last = OnTheMap(s, player, LAST_LEVEL + 1);
+        Assert.Equal(LAST_LEVEL + 1, s.levels.GetLastestLevelDynamicData().key);
+        Assert.Contains(MGuideModule.PROMPT_GUIDE, player.guidesSeen);
+        Assert.Contains(MGuideModule.SHUFFLE_GUIDE, player.guidesSeen);
+        Assert.Contains(MGuideModule.STICK_GUIDE, player.guidesSeen);
+        Assert.NotNull(last);
+    }
+
+    // The map is open on the board of the latest level, every tutorial step on it followed.
+    private static MLevelPanel OnTheMap(GamingSession s, JourneyPlayer player, int latest)
+    {
+        var map = player.Sees<MLevelPanel>();
+        Assert.Equal(latest, s.levels.GetLastestLevelDynamicData().key);
+        while (player.FollowGuide() || CloseTheMenu(s, player)) { }
+        Assert.Equal(Coins(s), LabelNumber(map.view.coin_recttransform));
+        Assert.InRange(map.routeItemList.Count, 1, MLevelPanel.ROUTE_ITEM_NUM);
+        return map;
+    }
+
+    // The map's menu guide opens the menu; the player reads its steps and closes it again.
+    private static bool CloseTheMenu(GamingSession s, JourneyPlayer player)
+    {
+        var menu = s.ui.GetPanel<MLevelSettingPanel>();
+        if (menu == null || !(menu.isOpened || menu.requestOpened)) return false;
+        menu = player.Sees<MLevelSettingPanel>();
+        while (player.FollowGuide()) { }
+        player.Tap(menu.view.close_button.transform as RectTransform, menu, "the menu's close button");
+        s.UntilClosed<MLevelSettingPanel>();
+        return true;
+    }
+
+    private static void StartFromTheMap(GamingSession s, JourneyPlayer player, MLevelPanel map, int key)
+    {
+        LevelItem item = null;
+        s.host.FramesUntil(() => (item = ItemOf(map, key)) != null && Unlocked(item) && item.recttransform.localScale.X >= 0.999f &&
+                map.levelArrowItem != null && map.levelArrowItem.levelKey == key && !map.isPlayingLevelArrowAnim,
+            "level " + key + " shown unlocked on the map with the arrow at rest");
+        var next = ItemOf(map, key + 1);
+        if (next != null) Assert.False(Unlocked(next), "level " + (key + 1) + " is open before " + key + " was won");
+
+        var view = item.view;
+        if (!OnScreen(view.enable_button.transform as RectTransform, map))
+        {
+            player.Tap(map.view.plane_button.transform as RectTransform, map, "the plane button");
+            s.host.FramesUntil(() => (item = ItemOf(map, key)) != null && OnScreen(item.view.enable_button.transform as RectTransform, map),
+                "level " + key + " brought into view");
+            view = item.view;
+        }
+        player.Tap(view.enable_button.transform as RectTransform, map, "level " + key + " on the map");
+        player.Sees<MGamingPanel>();
+        s.UntilClosed<MLevelPanel>();
+        Assert.Equal(key, s.game.levelDynamicData.key);
+    }
+
+    // The level that opens a booster hands one out to try, so its tutorial step can be followed.
+    private static void CheckBoostersHandedOut(GamingSession s, MLevelDynamicData record)
+    {
+        var guides = V.Module<MGuideModule>();
+        foreach (var (item, guide) in BOOSTERS)
+        {
+            if (guides.DecideItemIsUnlocked(item) != record.rowData.index || s.archive.GetCompletedGuideKey().Contains(guide)) continue;
+            Assert.True(s.archive.GetItemNum(item) >= 1, item + " not handed out at level " + record.rowData.index);
+        }
+    }
+
+    private static void LeaveTheResult(GamingSession s, JourneyPlayer player, MBalancePanel result, int key)
+    {
+        var chapter = V.SheetData<ChapterSheetData>(string.Empty).GetRowData(s.levels.GetChapterOfTheLevel(key));
+        if (chapter.levels[1] == key)
+        {
+            // The chapter's last piece completes its picture; a tap anywhere goes back to the map.
+            var picture = player.Sees<MCollectionComposePanel>();
+            while (player.FollowGuide()) { }
+            player.Tap(picture.view.bg_button.transform as RectTransform, picture, "the completed picture");
+            return;
+        }
+        var button = result.view.continue_button;
+        s.host.FramesUntil(() => button.IsInteractable(), "the result's continue button");
+        while (player.FollowGuide()) { }
+        player.Tap(button.transform as RectTransform, result, "the result's continue button");
+    }
+
+    private static LevelItem ItemOf(MLevelPanel map, int key)
+    {
+        foreach (var route in map.routeItemList)
+            foreach (var item in route.levelItemList)
+                if (item.dynamicData != null && item.dynamicData.key == key) return item;
+        return null;
+    }
+
+    private static bool Unlocked(LevelItem item)
+    {
+        var view = item.view;
+        return view.enable_image.gameObject.activeInHierarchy && !view.disenable_image.gameObject.activeInHierarchy;
+    }
+
+    private static bool OnScreen(RectTransform element, VPanel panel)
+    {
+        var rect = RectTransformUtility.GetScreenRect(element, panel.camera);
+        float x = rect.x + rect.width / 2f, y = rect.y + rect.height / 2f;
+        // Whether something covers it there (the coin bar, say) the tap itself checks.
+        return x > 0 && x < Engine.Device.Screen.width && y > 0 && y < Engine.Device.Screen.height;
+    }
+
+    private static int Coins(GamingSession s) => s.archive.GetItemNum(EItem.gold);
+
+    private static int LabelNumber(RectTransform rect) =>
+        int.Parse(MScreenText.LabelOf(rect).text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+}
