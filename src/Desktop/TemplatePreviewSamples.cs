@@ -11,9 +11,8 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// Sample contents for previewed panels whose lists are filled by their screen at run time: the
-/// shop's packs, the styles and the two languages. Everything comes from the first rows of the
-/// tables, so a preview shows what the content holds now. These are pictures for looking at, not the
-/// screens' behaviour: nothing
+/// shop's packs. Everything comes from the first rows of the tables, so a preview shows what the
+/// content holds now. These are pictures for looking at, not the screens' behaviour: nothing
 /// here reacts to taps.
 /// </summary>
 internal static class TemplatePreviewSamples
@@ -26,8 +25,6 @@ internal static class TemplatePreviewSamples
             switch (panel)
             {
                 case MShopPanel shop: FillShop(shop); break;
-                case MStylePanel style: FillStyles(style); break;
-                case MLanguagePanel language: FillLanguages(language); break;
             }
         }
         catch (Exception e)
@@ -77,58 +74,6 @@ internal static class TemplatePreviewSamples
             MScreenText.Set(item.off_recttransform, N(row.off) + T(10021) + " " + T(10024));
             MScreenText.Set(item.product_num_recttransform, T(10019) + N(row.coinNum));
             MScreenText.Set(item.price_recttransform, T(10022) + N(row.price));
-        }
-    }
-
-    private static void FillStyles(MStylePanel panel)
-    {
-        var parent = panel.view?.rect_recttransform;
-        if (parent == null) return;
-        var archive = V.ArchiveModule<MArchiveModule>();
-        int current = archive != null ? archive.mahjongStyle : 0;
-        var rows = V.SheetData<Mahjong_skinSheetData>(string.Empty).rows;
-        var atlases = V.Pool<VSpriteAtlasPool>();
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            var item = Item<StyleItemView>(MStylePanel.STYLE_ITEM, parent);
-            if (item == null) return;
-            // The panel's preload holds every style atlas while it is open; this look-up's use goes straight back.
-            var atlasPath = MUIModule.GetUIAssetShortPath(row.atlasName, EUIAsset.Atlas);
-            var atlas = atlases?.GetAsset<SpriteAtlas>(atlasPath);
-            if (atlas != null) atlases.RetrieveAsset(atlasPath);
-            var faces = new[] { row.usePic.X, row.usePic.Y, row.usePic.Z };
-            var samples = new[] { item.style_1_image, item.style_2_image, item.style_3_image };
-            var bodies = new[] { item.unlick_1_image, item.unlick_2_image, item.unlick_3_image };
-            var body = panel.GetSprite(row.isSpherical ? "mahjong_white_1" : "mahjong_white_2");
-            for (int f = 0; f < samples.Length; f++)
-            {
-                var face = atlas?.GetSprite(((int)faces[f]).ToString(CultureInfo.InvariantCulture));
-                if (face != null) samples[f].sprite = face;
-                if (body != null) bodies[f].sprite = body;
-            }
-            bool locked = row.price != 0 && row.key != current;
-            item.check_image.gameObject.SetActive(row.key == current);
-            item.unlock_recttransform.gameObject.SetActive(locked);
-            item.coin_image.gameObject.SetActive(locked);
-            MScreenText.Set(item.price_recttransform, N(row.price));
-            item.new_image.gameObject.SetActive(row.key == 10004);
-        }
-    }
-
-    private static void FillLanguages(MLanguagePanel panel)
-    {
-        var parent = panel.view?.rect_recttransform;
-        if (parent == null) return;
-        var current = V.GameConfig()?.currentLanguage ?? SystemLanguage.English;
-        var languages = new[] { SystemLanguage.English, SystemLanguage.Chinese };
-        for (int i = 0; i < languages.Length; i++)
-        {
-            var item = Item<LanguageItemView>(MLanguagePanel.LANGUAGE_ITEM, parent);
-            if (item == null) return;
-            // Each language writes its own name in itself.
-            MScreenText.Set(item.language_recttransform, VTools.GetLanguageText(10000, languages[i]));
-            item.check_image.gameObject.SetActive(languages[i] == current);
         }
     }
 }

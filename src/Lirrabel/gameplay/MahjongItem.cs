@@ -267,12 +267,24 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         if (_particles[1] != null) _particles[1].particleRenderer.sortingOrder = value;
     }
 
-    /// <summary>Redraws the face and the overlay in the current tile style.</summary>
+    /// <summary>
+    /// Redraws the tile in the current tile style: the face and back from the style's atlas, and the
+    /// covers and overlay in the style's tile shape. What is shown and the overlay's colour stay.
+    /// </summary>
     public void ChangeStyle()
     {
         if (view == null) return;
         SetSprite(view.front_image, StyleSprite(FaceName(_color)));
-        if (!_isSelected) SetSprite(view.select_image, PanelSprite("mahjong_white"));
+        // A face-down or held tile would otherwise keep the old style's back, and a stone, lock, key
+        // or colour frame the old tile's outline over a face of the new shape.
+        SetSprite(view.back_image, StyleSprite("mahjong_back"));
+        SetSprite(view.beLock_image, StyleSprite("mahjong_back"));
+        SetSprite(view.stone_image, PanelSprite("mahjong_stone"));
+        SetSprite(view.lock_image, PanelSprite("mahjong_lock"));
+        SetSprite(view.key_image, PanelSprite("mahjong_key"));
+        if (_currentType == MahjongType.Colorful_Blue || _currentType == MahjongType.Colorful_Orange)
+            SetSprite(view.colorful_image, PanelSprite(_currentType == MahjongType.Colorful_Blue ? "mahjong_colour_blue" : "mahjong_colour_orange"));
+        SetSprite(view.select_image, PanelSprite(_isSelected ? "mahjong_selection" : "mahjong_white"));
     }
 
     /// <summary>The back cover flips away and the face shows.</summary>
