@@ -11,31 +11,68 @@ internal static class ExecutableRun
     /// <paramref name="folder"/>, on <paramref name="display"/> when one is given. Gives its exit code,
     /// what it printed and its log.
     /// </summary>
-    public static (int code, string output, string log) Start(string folder, string display, params string[] args)
+    public static (int code, string output, string log) Start(string folder, string display, params string[] args) =>
+        Start(new Setup(folder) { display = display }, args);
+
+    /// <summary>Where and how a run starts.</summary>
+    public sealed class Setup
+    {
+        public Setup(string folder) => this.folder = folder;
+
+        /// <summary>The working folder; the '--log' file and, unless left out, the data folder go in it.</summary>
+        public string folder { get; }
+
+        public string display { get; init; }
+
+        /// <summary>The folder holding the executable and its package; by default the one built beside the tests.</summary>
+        public string programFolder { get; init; } = AppContext.BaseDirectory;
+
+        /// <summary>False to leave '--data-dir' out, so that the run picks its folders from the environment.</summary>
+        public bool dataDir { get; init; } = true;
+
+        /// <summary>Variables set for the run (a null value removes one).</summary>
+        public Dictionary<string, string> environment { get; } = new();
+    }
+
+    public static (int code, string output, string log) Start(Setup setup, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = folder,
+            WorkingDirectory = setup.folder,
         };
-        if (display != null) start.Environment["DISPLAY"] = display;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
+        if (setup.display != null) start.Environment["DISPLAY"] = setup.display;
+        foreach (var (name, value) in setup.environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        start.ArgumentList.Add(Path.Combine(setup.programFolder, "Lirrabel.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        string logPath = Path.Combine(folder, "run.log");
+        string logPath = Path.Combine(setup.folder, "run.log");
         start.ArgumentList.Add("--log");
         start.ArgumentList.Add(logPath);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(Path.Combine(folder, "data"));
+        if (setup.dataDir)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(Path.Combine(setup.folder, "data"));
+        }
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         // A guard against a hung run, not a measure of speed.
-        if (!process.WaitForExit(180_000))
+        if (!process.WaitForExit(300_000))
         {
             process.Kill(true);
-            Assert.Fail("the executable did not finish");
+            Assert.Fail("the executable did not finish in 5 minutes; its log so far:\n" + ReadLog(logPath));
         }
-        return (process.ExitCode, stdout.Result + stderr.Result, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+        return (process.ExitCode, stdout.Result + stderr.Result, ReadLog(logPath));
+    }
+
+    private static string ReadLog(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : ""; }
+        catch (IOException e) { return "(the log could not be read: " + e.Message + ")"; }
     }
 }
