@@ -192,8 +192,8 @@ public class DesktopOptionsTests
             .Select(m => m.Groups[1].Value), StringComparer.Ordinal);
 
     private static SortedSet<string> ScriptEvents(string text) =>
-        new(System.Text.RegularExpressions.Regex.Matches(text, @"<frame> ([a-z|]+)")
-            .SelectMany(m => m.Groups[1].Value.Split('|')), StringComparer.Ordinal);
+        new(System.Text.RegularExpressions.Regex.Matches(text, @"<frame> ([a-z]+(?:\\?\|[a-z]+)*)")
+            .SelectMany(m => m.Groups[1].Value.Replace("\\", "").Split('|')), StringComparer.Ordinal);
 
     [Fact]
     public void The_README_and_the_help_list_the_same_options_and_every_script_event()
