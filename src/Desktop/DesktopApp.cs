@@ -61,17 +61,23 @@ public static class DesktopApp
                 logFile = new FileLogSink(options.logPath);
                 Log.AddSink(logFile);
             }
-            // The game shows its files' damage only as missing screens; say it plainly before any window opens.
-            if (!options.showcase && !PackageCheck.IsWhole(package, out string problem))
+            // The game shows its files' damage only as missing screens, so they are looked over first;
+            // reading them takes about as long as opening the window, so both go on at once.
+            var packageCheck = options.showcase
+                ? Task.FromResult<string>(null)
+                : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
+            bool PackageDamaged()
             {
+                string problem = packageCheck.GetAwaiter().GetResult();
+                if (problem == null) return false;
                 Tell(stderr, $"the game's files are damaged: {problem}. Reinstall the game " +
                              "(in a checkout, `dotnet run --project tools/ContentBuilder` rebuilds package/)", runLog, logFile);
-                return EXIT_FAILED;
+                return true;
             }
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(options);
-            return Play(options, script, stderr, runLog, logFile);
+            return Play(options, script, stderr, runLog, logFile, PackageDamaged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -136,18 +142,26 @@ public static class DesktopApp
         foreach (var file in files) file?.Write(LogLevel.Error, "Lirrabel.Desktop: " + message);
     }
 
-    private static int Play(DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile)
+    private static int Play(DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
+        Func<bool> packageDamaged)
     {
         ScriptedInput scripted = null;
         IPlatform platform;
         if (options.headless)
         {
+            if (packageDamaged()) return EXIT_FAILED;
             scripted = new ScriptedInput();
             platform = new HeadlessPlatform(DesktopOptions.DEFAULT_WINDOW_WIDTH, DesktopOptions.DEFAULT_WINDOW_HEIGHT, 1f / 60f, scripted);
         }
         else
         {
             var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight);
+            // Damaged files come first: a display would not mend them.
+            if (packageDamaged())
+            {
+                window?.Dispose();
+                return EXIT_FAILED;
+            }
             if (window == null)
             {
                 stderr.WriteLine("Lirrabel.Desktop: no window could be opened (is there a display?); --headless runs without one");

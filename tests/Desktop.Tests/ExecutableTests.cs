@@ -107,12 +107,16 @@ public class ExecutableTests : IDisposable
         setup.environment["XDG_DATA_HOME"] = Path.Combine(xdg, "data");
         setup.environment["XDG_CACHE_HOME"] = Path.Combine(xdg, "cache");
         setup.environment["XDG_STATE_HOME"] = Path.Combine(xdg, "state");
+        // Earlier versions kept the bundle cache beside the preferences.
+        string oldCache = Path.Combine(xdg, "data", "lirrabel", "bundles", "0123");
+        Directory.CreateDirectory(oldCache);
+        File.WriteAllText(Path.Combine(oldCache, "4567"), "an old cached bundle");
 
         var (code, output, _) = ExecutableRun.Start(setup, "--headless", "--frames", "400");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(xdg, "data", "lirrabel", "prefs.json")), "the preferences are in the data folder");
         Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(xdg, "cache", "lirrabel", "bundles"), "*", SearchOption.AllDirectories));
-        Assert.False(Directory.Exists(Path.Combine(xdg, "data", "lirrabel", "bundles")), "no bundle cache beside the preferences");
+        Assert.False(Directory.Exists(Path.Combine(xdg, "data", "lirrabel", "bundles")), "no bundle cache is left beside the preferences");
         string runLog = Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel")));
         Assert.Contains("Lirrabel.Desktop on headless: data folder " + Path.Combine(xdg, "data", "lirrabel"), File.ReadAllText(runLog));
 
