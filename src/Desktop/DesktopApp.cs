@@ -195,8 +195,14 @@ public static class DesktopApp
             var levelOption = options.playLevel > 0 && !options.showcase ? new PlayLevelCheck(options.playLevel) : null;
             int frames = 0;
             var clock = new Stopwatch();
+            using var interrupt = QuitSignals.Listen();
             while (options.frames < 0 || frames < options.frames)
             {
+                if (interrupt.asked != null)
+                {
+                    Log.Info($"Lirrabel.Desktop: {interrupt.asked} asked the game to quit");
+                    break;
+                }
                 if (!host.RunFrame()) break;
                 if (frames == 0)
                 {

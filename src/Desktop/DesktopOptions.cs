@@ -51,6 +51,7 @@ public sealed class DesktopOptions
         "  <frame> minimize|restore        minimise or restore the window (pauses, resumes the game)\n" +
         "  <frame> blur|focus              take the focus away or give it back\n" +
         "\n" +
+        "Ctrl+C (SIGINT) or SIGTERM quits as closing the window does, saving first.\n" +
         "Each run writes a log file of its own in the log folder; the newest 5 are kept.\n" +
         "Exit codes: 0 after a normal quit, 1 when the game could not run (no window, damaged files,\n" +
         "an error), 2 for bad options.\n";

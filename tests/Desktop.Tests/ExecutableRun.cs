@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Desktop.Tests;
 
 /// <summary>Runs the built executable as its own process, the way a player or CI does.</summary>
-internal static class ExecutableRun
+internal static partial class ExecutableRun
 {
     /// <summary>
     /// Runs Lirrabel.Desktop with <paramref name="args"/>, its log and data folder inside
@@ -32,7 +33,21 @@ internal static class ExecutableRun
 
         /// <summary>Variables set for the run (a null value removes one).</summary>
         public Dictionary<string, string> environment { get; } = new();
+
+        /// <summary>
+        /// Once the log holds this text the run is asked to quit, as Ctrl+C asks it: the test waits
+        /// for what it looks for, not for a number of frames that may pass before a read is done.
+        /// </summary>
+        public string quitWhenLogged { get; init; }
     }
+
+    // A guard against a hung run, not a measure of speed.
+    private static readonly TimeSpan MAX_RUN = TimeSpan.FromMinutes(5);
+
+    private const int SIGTERM = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 
     public static (int code, string output, string log) Start(Setup setup, params string[] args)
     {
@@ -51,6 +66,8 @@ internal static class ExecutableRun
         start.ArgumentList.Add(Path.Combine(setup.programFolder, "Lirrabel.Desktop.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         string logPath = Path.Combine(setup.folder, "run.log");
+        // An earlier run's log must not answer for this one.
+        File.Delete(logPath);
         start.ArgumentList.Add("--log");
         start.ArgumentList.Add(logPath);
         if (setup.dataDir)
@@ -61,11 +78,20 @@ internal static class ExecutableRun
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hung run, not a measure of speed.
-        if (!process.WaitForExit(300_000))
+        var clock = Stopwatch.StartNew();
+        if (setup.quitWhenLogged != null)
+        {
+            while (!process.HasExited && !ReadLog(logPath).Contains(setup.quitWhenLogged, StringComparison.Ordinal) && clock.Elapsed < MAX_RUN)
+                Thread.Sleep(20);
+            if (!process.HasExited && clock.Elapsed < MAX_RUN) Kill(process.Id, SIGTERM);
+        }
+        if (!process.WaitForExit(MAX_RUN - clock.Elapsed > TimeSpan.Zero ? MAX_RUN - clock.Elapsed : TimeSpan.Zero))
         {
             process.Kill(true);
-            Assert.Fail("the executable did not finish in 5 minutes; its log so far:\n" + ReadLog(logPath));
+            process.WaitForExit();
+            Assert.Fail($"the executable did not finish in {MAX_RUN.TotalMinutes:0} minutes" +
+                        (setup.quitWhenLogged != null ? $" (waiting for '{setup.quitWhenLogged}')" : "") +
+                        "; its output and log:\n" + stdout.Result + stderr.Result + "\n" + ReadLog(logPath));
         }
         return (process.ExitCode, stdout.Result + stderr.Result, ReadLog(logPath));
     }

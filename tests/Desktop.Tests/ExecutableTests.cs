@@ -17,6 +17,10 @@ public class ExecutableTests : IDisposable
     private (int code, string output, string log) StartOnDisplay(string display, params string[] args) =>
         ExecutableRun.Start(_folder, display, args);
 
+    /// <summary>A headless run that is asked to quit once its log holds <paramref name="line"/>.</summary>
+    private (int code, string output, string log) StartUntil(string line, params string[] args) =>
+        ExecutableRun.Start(new ExecutableRun.Setup(_folder) { quitWhenLogged = line }, args);
+
     [Fact]
     public void A_headless_run_of_120_frames_exits_0_and_logs_every_line_to_the_file()
     {
@@ -30,12 +34,13 @@ public class ExecutableTests : IDisposable
     [Fact]
     public void The_executable_boots_the_game_and_a_config_override_switches_its_log_on()
     {
-        var (quietCode, quietOutput, quietLog) = Start("--headless", "--frames", "60");
+        // Logged once the configuration has been read and applied, whatever it says.
+        var (quietCode, quietOutput, quietLog) = StartUntil("当前采用运行时缓存资源策略", "--headless");
         Assert.True(quietCode == 0, quietOutput);
         // The shipped configuration keeps the game's own information lines out of the log.
         Assert.DoesNotContain("游戏语言 ", quietLog);
 
-        var (code, output, log) = Start("--headless", "--frames", "60", "--config", "SHOW_LOG=true");
+        var (code, output, log) = StartUntil("Home panel opened after", "--headless", "--config", "SHOW_LOG=true");
         Assert.True(code == 0, output);
         Assert.Contains("系统语言 ", log);
         Assert.Contains("游戏语言 ", log);
@@ -89,7 +94,7 @@ public class ExecutableTests : IDisposable
     [Fact]
     public void A_level_the_table_does_not_hold_is_a_bad_option_named_with_the_tables_keys()
     {
-        var (code, output, log) = Start("--headless", "--frames", "3000", "--play-level", "99999");
+        var (code, output, log) = Start("--headless", "--play-level", "99999");
         Assert.True(code == 2, $"exit {code}\n{output}");
         Assert.Matches(@"Lirrabel\.Desktop: '--play-level 99999': there is no level 99999; the Level table's keys run from 10001 to \d+", output);
         Assert.Contains("there is no level 99999", log);
@@ -103,7 +108,7 @@ public class ExecutableTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return; // the XDG folders are Linux's
         string xdg = Path.Combine(_folder, "xdg");
-        var setup = new ExecutableRun.Setup(_folder) { dataDir = false };
+        var setup = new ExecutableRun.Setup(_folder) { dataDir = false, quitWhenLogged = "Home panel opened after" };
         setup.environment["XDG_DATA_HOME"] = Path.Combine(xdg, "data");
         setup.environment["XDG_CACHE_HOME"] = Path.Combine(xdg, "cache");
         setup.environment["XDG_STATE_HOME"] = Path.Combine(xdg, "state");
@@ -112,7 +117,7 @@ public class ExecutableTests : IDisposable
         Directory.CreateDirectory(oldCache);
         File.WriteAllText(Path.Combine(oldCache, "4567"), "an old cached bundle");
 
-        var (code, output, _) = ExecutableRun.Start(setup, "--headless", "--frames", "400");
+        var (code, output, _) = ExecutableRun.Start(setup, "--headless", "--config", "SHOW_LOG=true");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(xdg, "data", "lirrabel", "prefs.json")), "the preferences are in the data folder");
         Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(xdg, "cache", "lirrabel", "bundles"), "*", SearchOption.AllDirectories));
@@ -120,9 +125,9 @@ public class ExecutableTests : IDisposable
         string runLog = Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel")));
         Assert.Contains("Lirrabel.Desktop on headless: data folder " + Path.Combine(xdg, "data", "lirrabel"), File.ReadAllText(runLog));
 
-        var all = new ExecutableRun.Setup(_folder);
+        var all = new ExecutableRun.Setup(_folder) { quitWhenLogged = "Home panel opened after" };
         foreach (var (name, value) in setup.environment) all.environment[name] = value;
-        (code, output, _) = ExecutableRun.Start(all, "--headless", "--frames", "400");
+        (code, output, _) = ExecutableRun.Start(all, "--headless", "--config", "SHOW_LOG=true");
         Assert.True(code == 0, output);
         string data = Path.Combine(_folder, "data");
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
@@ -185,9 +190,11 @@ public class ExecutableTests : IDisposable
     [Fact]
     public void The_play_level_option_opens_that_level_once_the_launch_has_completed()
     {
-        var (code, output, log) = Start("--headless", "--frames", "900", "--play-level", "10001", "--config", "SHOW_LOG=true");
+        var (code, output, log) = StartUntil("MPlayLevelOption: 关卡 10001 已打开", "--headless", "--play-level", "10001", "--config", "SHOW_LOG=true");
         Assert.True(code == 0, output);
         Assert.Contains("MPlayLevelOption: 开始关卡 10001", log);
         Assert.Contains("MPlayLevelOption: 关卡 10001 已打开", log);
+        // Asked to quit as Ctrl+C asks, the game ends its frames and quits normally.
+        Assert.Contains("Lirrabel.Desktop: SIGTERM asked the game to quit", log);
     }
 }
