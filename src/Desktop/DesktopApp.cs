@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Assets.Bundles;
 using Engine.Core;
 using Engine.Headless;
 using Engine.Input;
@@ -31,7 +32,8 @@ public static class DesktopApp
             return EXIT_OK;
         }
 
-        if (options.previewTemplate != null && !TemplatePreview.PackageHasTemplate(Path.Combine(AppContext.BaseDirectory, "package"), options.previewTemplate))
+        string package = Path.Combine(AppContext.BaseDirectory, "package");
+        if (options.previewTemplate != null && !TemplatePreview.PackageHasTemplate(package, options.previewTemplate))
         {
             stderr.WriteLine($"Lirrabel.Desktop: the package has no template named '{options.previewTemplate}' (see package/android/*/assets/vbundles/uipanels and uicomponents)");
             return EXIT_BAD_OPTIONS;
@@ -48,16 +50,34 @@ public static class DesktopApp
             }
         }
 
-        FileLogSink logFile = null;
+        FileLogSink runLog = null, logFile = null;
+        string savedData = Application.persistentDataPath, savedCache = Application.temporaryCachePath;
         try
         {
             Directory.CreateDirectory(options.dataDir);
+            runLog = OpenRunLog(options.logDir, stderr);
             if (options.logPath != null)
             {
                 logFile = new FileLogSink(options.logPath);
                 Log.AddSink(logFile);
             }
-            return Play(options, script, stderr);
+            // The game shows its files' damage only as missing screens, so they are looked over first;
+            // reading them takes about as long as opening the window, so both go on at once.
+            var packageCheck = options.showcase
+                ? Task.FromResult<string>(null)
+                : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
+            bool PackageDamaged()
+            {
+                string problem = packageCheck.GetAwaiter().GetResult();
+                if (problem == null) return false;
+                Tell(stderr, $"the game's files are damaged: {problem}. Reinstall the game " +
+                             "(in a checkout, `dotnet run --project tools/ContentBuilder` rebuilds package/)", runLog, logFile);
+                return true;
+            }
+            Application.persistentDataPath = options.dataDir;
+            Application.temporaryCachePath = options.cacheDir;
+            ForgetOldBundleCache(options);
+            return Play(options, script, stderr, runLog, logFile, PackageDamaged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,26 +86,82 @@ public static class DesktopApp
         }
         finally
         {
-            if (logFile != null)
+            foreach (var sink in new[] { logFile, runLog })
             {
-                Log.RemoveSink(logFile);
-                logFile.Dispose();
+                if (sink == null) continue;
+                Log.RemoveSink(sink);
+                sink.Dispose();
             }
+            Application.persistentDataPath = savedData;
+            Application.temporaryCachePath = savedCache;
         }
     }
 
-    private static int Play(DesktopOptions options, InputScript script, TextWriter stderr)
+    /// <summary>This run's log file in <paramref name="folder"/>; a folder that cannot be written costs the file, not the game.</summary>
+    private static FileLogSink OpenRunLog(string folder, TextWriter stderr)
+    {
+        try
+        {
+            var sink = RunLogFiles.Open(folder);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Lirrabel.Desktop: no log file in {folder} ({e.Message}); the game runs without one");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Earlier versions kept downloaded bundles in the data folder. It is only a cache: once the cache
+    /// lives elsewhere the old copy is dropped rather than left taking space beside the preferences.
+    /// </summary>
+    private static void ForgetOldBundleCache(DesktopOptions options)
+    {
+        string old = Path.Combine(options.dataDir, BundleCache.FOLDER_NAME);
+        if (!Directory.Exists(old) || Path.GetFullPath(old) == Path.GetFullPath(BundleCache.cacheFolder)) return;
+        try
+        {
+            Directory.Delete(old, true);
+            Log.Info($"Lirrabel.Desktop: removed the old bundle cache {old}; the cache now lives in {BundleCache.cacheFolder}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Lirrabel.Desktop: could not remove the old bundle cache {old}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A message for the person at the terminal, on the error output as the option errors are, and in
+    /// the log files so that they tell the whole run.
+    /// </summary>
+    private static void Tell(TextWriter stderr, string message, params FileLogSink[] files)
+    {
+        stderr.WriteLine("Lirrabel.Desktop: " + message);
+        foreach (var file in files) file?.Write(LogLevel.Error, "Lirrabel.Desktop: " + message);
+    }
+
+    private static int Play(DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
+        Func<bool> packageDamaged)
     {
         ScriptedInput scripted = null;
         IPlatform platform;
         if (options.headless)
         {
+            if (packageDamaged()) return EXIT_FAILED;
             scripted = new ScriptedInput();
             platform = new HeadlessPlatform(DesktopOptions.DEFAULT_WINDOW_WIDTH, DesktopOptions.DEFAULT_WINDOW_HEIGHT, 1f / 60f, scripted);
         }
         else
         {
             var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight);
+            // Damaged files come first: a display would not mend them.
+            if (packageDamaged())
+            {
+                window?.Dispose();
+                return EXIT_FAILED;
+            }
             if (window == null)
             {
                 stderr.WriteLine("Lirrabel.Desktop: no window could be opened (is there a display?); --headless runs without one");
@@ -100,12 +176,13 @@ public static class DesktopApp
         }
 
         using var host = new EngineHost(platform);
-        Application.persistentDataPath = options.dataDir;
         Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "package");
         Application.urlOpener = OpenInBrowser;
         Application.pauseChanged += paused => Log.Info(paused ? "Application paused" : "Application resumed");
-        Log.Info($"Lirrabel.Desktop on {platform.name}: data folder {options.dataDir}");
+        Log.Info($"Lirrabel.Desktop on {platform.name}: data folder {options.dataDir}, cache folder {options.cacheDir}, " +
+                 $"log file {runLog?.path ?? "none"}");
         if (options.configOverrides.Count > 0) Log.Info($"Configuration overrides: {string.Join(", ", options.configOverrides)}");
+        if (options.seed != null) Log.Info($"Tile deals use the random seed {options.seed}");
 
         ScriptRunner runner = script != null ? new ScriptRunner(host, scripted, script) : null;
         try
@@ -115,10 +192,17 @@ public static class DesktopApp
                 stderr.WriteLine("Lirrabel.Desktop: the start scene could not be loaded (see the log)");
                 return EXIT_FAILED;
             }
+            var levelOption = options.playLevel > 0 && !options.showcase ? new PlayLevelCheck(options.playLevel) : null;
             int frames = 0;
             var clock = new Stopwatch();
+            using var interrupt = QuitSignals.Listen();
             while (options.frames < 0 || frames < options.frames)
             {
+                if (interrupt.asked != null)
+                {
+                    Log.Info($"Lirrabel.Desktop: {interrupt.asked} asked the game to quit");
+                    break;
+                }
                 if (!host.RunFrame()) break;
                 if (frames == 0)
                 {
@@ -126,6 +210,16 @@ public static class DesktopApp
                     clock.Start();
                 }
                 frames++;
+                if (levelOption != null && levelOption.Step(out string refused))
+                {
+                    levelOption = null;
+                    if (refused != null)
+                    {
+                        Tell(stderr, refused, runLog, logFile);
+                        host.Quit();
+                        return EXIT_BAD_OPTIONS;
+                    }
+                }
             }
             if (frames > 1 && clock.Elapsed.TotalSeconds > 0)
                 Log.Info($"frames after the first: {frames - 1} in {clock.Elapsed.TotalSeconds:0.00} s ({(frames - 1) / clock.Elapsed.TotalSeconds:0.0} per second)");
@@ -146,6 +240,7 @@ public static class DesktopApp
     /// <summary>The game's start scene, or the engine's showcase when asked for.</summary>
     private static bool StartScene(DesktopOptions options)
     {
+        if (options.seed != null) MPlayGame.random = new Random(options.seed.Value);
         if (options.showcase)
         {
             var showcase = Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
@@ -154,7 +249,6 @@ public static class DesktopApp
         }
         GameFonts.UseDefault(Application.streamingAssetsPath);
         if (!GameBoot.Start(options.configOverrides)) return false;
-        if (options.playLevel > 0) MPlayLevelOption.Create(options.playLevel);
         if (options.previewTemplate != null) TemplatePreview.Create(options.previewTemplate);
         return true;
     }

@@ -16,28 +16,57 @@ public sealed class DesktopOptions
         "With no options the game opens its window and plays.\n" +
         "\n" +
         "Options:\n" +
-        "  --data-dir DIR       the user's data folder (preferences, downloads, logs);\n" +
-        "                       default: the XDG data folder + /lirrabel\n" +
+        "  --data-dir DIR       keep everything under DIR (for tests): the preferences in DIR, the\n" +
+        "                       bundle cache in DIR/cache, the log files in DIR/logs. By default the\n" +
+        "                       preferences are in $XDG_DATA_HOME/lirrabel (~/.local/share/lirrabel),\n" +
+        "                       the cache in $XDG_CACHE_HOME/lirrabel (~/.cache/lirrabel) and the log\n" +
+        "                       files in $XDG_STATE_HOME/lirrabel (~/.local/state/lirrabel)\n" +
         "  --headless           no window, no sound: fixed 1/60 s frames, for tests\n" +
         "  --frames N           quit after N frames\n" +
-        "  --script FILE        play scripted input, one event per line:\n" +
-        "                       '<frame> click <x> <y>', '<frame> key <NAME>',\n" +
-        "                       '<frame> screenshot <path>', '<frame> quit'\n" +
-        "                       (points in the 1080 x 1920 reference space, origin top-left)\n" +
+        "  --script FILE        play scripted input from FILE, one event per line (below)\n" +
         "  --window WxH         window size in pixels (default 540x960)\n" +
-        "  --log FILE           write every log line to FILE, whatever the log filter\n" +
-        "  --config KEY=VALUE   override a configuration value (repeatable)\n" +
-        "  --play-level KEY     developer: once the launch has completed, start the level\n" +
-        "                       with this Level key (for example 10001) as the level map does\n" +
+        "  --log FILE           also write the log to FILE, started afresh: every line the game logs,\n" +
+        "                       information included while the terminal shows only warnings and errors;\n" +
+        "                       the game's own detailed lines are logged only with --config SHOW_LOG=true\n" +
+        "  --config KEY=VALUE   override a line of config.ini (for example SHOW_LOG=true); repeatable\n" +
+        "  --seed N             deal the tiles from random seed N (0 or more), so that a level is dealt\n" +
+        "                       the same way on every run (for screenshots)\n" +
+        "  --play-level KEY     developer: once the launch has completed, start the level with this\n" +
+        "                       Level key (for example 10001) as the level map does; a key the Level\n" +
+        "                       table does not hold stops the run with code 2\n" +
         "  --preview TEMPLATE   developer: once the launch has completed, show only the object\n" +
         "                       template TEMPLATE (a panel such as shop_panel, or a list item\n" +
         "                       such as shop_item) with sample texts and pictures\n" +
         "  --showcase           open the engine's showcase scene instead of the game\n" +
         "  --crowd TILES,TWEENS with --showcase: add that many tiles, that many of them moving\n" +
         "                       (to measure the frame rate; the average is logged at the end)\n" +
-        "  --help               show this text\n";
+        "  --help               show this text\n" +
+        "\n" +
+        "Script events ('#' starts a comment; points in the 1080 x 1920 reference space, origin top-left):\n" +
+        "  <frame> click <x> <y>           press and release at the point\n" +
+        "  <frame> down|up|move <x> <y>    press, release or move the pointer\n" +
+        "  <frame> key <NAME>              press a key (Space, Escape, A, Up, Enter, ...)\n" +
+        "  <frame> screenshot <path>       save the window as a PNG (nothing is drawn headless)\n" +
+        "  <frame> quit                    quit\n" +
+        "  <frame> minimize|restore        minimise or restore the window (pauses, resumes the game)\n" +
+        "  <frame> blur|focus              take the focus away or give it back\n" +
+        "\n" +
+        "Ctrl+C (SIGINT) or SIGTERM quits as closing the window does, saving first.\n" +
+        "Each run writes a log file of its own in the log folder; the newest 5 are kept.\n" +
+        "Exit codes: 0 after a normal quit, 1 when the game could not run (no window, damaged files,\n" +
+        "an error), 2 for bad options.\n";
 
+    /// <summary>The preferences' folder.</summary>
     public string dataDir { get; private set; } = Application.DefaultDataPath();
+
+    /// <summary>The bundle cache's folder: apart from the preferences, unless '--data-dir' keeps all in one.</summary>
+    public string cacheDir { get; private set; } = Application.DefaultCachePath();
+
+    /// <summary>Where each run's log file goes.</summary>
+    public string logDir { get; private set; } = Application.DefaultStatePath();
+
+    /// <summary>The seed of the tile deals; none for a new deal each run.</summary>
+    public int? seed { get; private set; }
 
     public bool headless { get; private set; }
 
@@ -91,7 +120,7 @@ public sealed class DesktopOptions
                 name = arg.Substring(0, eq);
                 inlineValue = arg.Substring(eq + 1);
             }
-            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd" or "--play-level" or "--preview";
+            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd" or "--play-level" or "--preview" or "--seed";
             bool isFlag = name is "--headless" or "--help" or "--showcase";
             if (!takesValue && !isFlag)
             {
@@ -143,6 +172,13 @@ public sealed class DesktopOptions
             case "--data-dir":
                 if (string.IsNullOrWhiteSpace(value)) return Fail($"'--data-dir' needs a folder", out error);
                 dataDir = Path.GetFullPath(value);
+                cacheDir = Path.Combine(dataDir, "cache");
+                logDir = Path.Combine(dataDir, "logs");
+                return true;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seedValue))
+                    return Fail($"'--seed' needs a whole number from 0 to {int.MaxValue}, got '{value}'", out error);
+                seed = seedValue;
                 return true;
             case "--frames":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)

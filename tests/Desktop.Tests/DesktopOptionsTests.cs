@@ -13,6 +13,9 @@ public class DesktopOptionsTests
         Assert.Equal(-1, o.frames);
         Assert.Equal((540, 960), (o.windowWidth, o.windowHeight));
         Assert.Equal(Engine.Core.Application.DefaultDataPath(), o.dataDir);
+        Assert.Equal(Engine.Core.Application.DefaultCachePath(), o.cacheDir);
+        Assert.Equal(Engine.Core.Application.DefaultStatePath(), o.logDir);
+        Assert.Null(o.seed);
         Assert.Null(o.scriptPath);
         Assert.Null(o.logPath);
         Assert.Empty(o.configOverrides);
@@ -34,6 +37,9 @@ public class DesktopOptionsTests
             Assert.Equal(120, o.frames);
             Assert.Equal((720, 1280), (o.windowWidth, o.windowHeight));
             Assert.Equal("/tmp/lirrabel-data", o.dataDir);
+            // One folder holds everything, so a test's run leaves nothing in the user's folders.
+            Assert.Equal("/tmp/lirrabel-data/cache", o.cacheDir);
+            Assert.Equal("/tmp/lirrabel-data/logs", o.logDir);
             Assert.Equal("/tmp/lirrabel.log", o.logPath);
             Assert.Equal(Path.GetFullPath(script), o.scriptPath);
             // Kept in order and whole: the value may itself hold '='.
@@ -53,6 +59,36 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out var error), error);
         Assert.Equal(expected, o.playLevel);
+    }
+
+    [Theory]
+    [InlineData("--seed 7", 7)]
+    [InlineData("--seed=0", 0)]
+    [InlineData("--seed 2147483647", int.MaxValue)]
+    public void The_seed_of_the_tile_deals_is_a_whole_number(string line, int expected)
+    {
+        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out var error), error);
+        Assert.Equal(expected, o.seed);
+    }
+
+    [Fact]
+    public void The_seed_reaches_the_game_before_it_starts()
+    {
+        var saved = Lirrabel.MPlayGame.random;
+        string data = Path.Combine(Path.GetTempPath(), "lirrabel-seed-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stderr = new StringWriter();
+            int code = DesktopApp.Run(new[] { "--headless", "--showcase", "--frames", "1", "--seed", "7", "--data-dir", data }, new StringWriter(), stderr);
+            Assert.True(code == 0, stderr.ToString());
+            var expected = new Random(7);
+            Assert.Equal(new[] { expected.Next(), expected.Next() }, new[] { Lirrabel.MPlayGame.random.Next(), Lirrabel.MPlayGame.random.Next() });
+        }
+        finally
+        {
+            Lirrabel.MPlayGame.random = saved;
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
     }
 
     [Theory]
@@ -93,6 +129,10 @@ public class DesktopOptionsTests
     [InlineData("--play-level +10001", "got '+10001'")]
     [InlineData("--play-level 99999999999", "got '99999999999'")]
     [InlineData("--play-level 10001 --play-level 10002", "more than once")]
+    [InlineData("--seed", "needs a value")]
+    [InlineData("--seed -1", "got '-1'")]
+    [InlineData("--seed lucky", "got 'lucky'")]
+    [InlineData("--seed 2147483648", "got '2147483648'")]
     public void Bad_options_are_refused_with_a_message_naming_the_problem(string line, string expected)
     {
         Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
@@ -134,7 +174,37 @@ public class DesktopOptionsTests
     {
         var stdout = new StringWriter();
         Assert.Equal(0, DesktopApp.Run(new[] { "--help" }, stdout, new StringWriter()));
-        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--script", "--window", "--log", "--config", "--play-level", "--help" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--script", "--window", "--log", "--config", "--seed", "--play-level", "--help" })
             Assert.Contains(option, stdout.ToString());
+    }
+
+    private static string RepositoryFile(string name, [System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return Path.Combine(dir.FullName, name);
+        throw new InvalidOperationException("the repository root is not above " + thisFile);
+    }
+
+    // The options a text lists (a README table row or a help line starting with one), and the script
+    // events it shows as "<frame> verb" with alternatives split at '|'.
+    private static SortedSet<string> Options(string text, string linePattern) =>
+        new(System.Text.RegularExpressions.Regex.Matches(text, linePattern, System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value), StringComparer.Ordinal);
+
+    private static SortedSet<string> ScriptEvents(string text) =>
+        new(System.Text.RegularExpressions.Regex.Matches(text, @"<frame> ([a-z]+(?:\\?\|[a-z]+)*)")
+            .SelectMany(m => m.Groups[1].Value.Replace("\\", "").Split('|')), StringComparer.Ordinal);
+
+    [Fact]
+    public void The_README_and_the_help_list_the_same_options_and_every_script_event()
+    {
+        string readme = File.ReadAllText(RepositoryFile("README.md"));
+        var readmeOptions = Options(readme, @"^\| `(--[a-z-]+)");
+        var helpOptions = Options(DesktopOptions.USAGE, @"^  (--[a-z-]+)");
+        Assert.Equal(helpOptions, readmeOptions);
+
+        var events = new SortedSet<string>(Enum.GetNames<Engine.Input.ScriptAction>().Select(n => n.ToLowerInvariant()), StringComparer.Ordinal);
+        Assert.Equal(events, ScriptEvents(DesktopOptions.USAGE));
+        Assert.Equal(events, ScriptEvents(readme));
     }
 }

@@ -63,7 +63,8 @@ public class PreviewOptionTests : IDisposable
     [InlineData("home_panel")] // already open when the launch ends
     public void A_previewed_template_is_shown_after_the_launch_without_an_error(string template)
     {
-        var (code, output, log) = Start("--headless", "--frames", "700", "--preview", template);
+        var (code, output, log) = ExecutableRun.Start(new ExecutableRun.Setup(_folder) { quitWhenLogged = "TemplatePreview: shown " + template },
+            "--headless", "--preview", template);
         Assert.True(code == 0, output);
         Assert.Contains("TemplatePreview: shown " + template, log);
         // Binding and sample errors name the template or the preview; the launch's own lines are not this test's business.

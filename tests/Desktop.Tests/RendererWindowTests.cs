@@ -27,8 +27,18 @@ public class RendererWindowTests : IDisposable
     private RaylibPlatform Open(int width, int height)
     {
         WindowFactAttribute.RequireDisplay();
-        _platform = RaylibPlatform.Create(width, height, withAudio: false);
-        Assert.True(_platform != null, "the window did not open: see the log above");
+        // The reason a window does not open is logged; the failure message carries it, since the
+        // test runner shows a test's log only at its most detailed verbosity.
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try { _platform = RaylibPlatform.Create(width, height, withAudio: false); }
+        finally { Log.RemoveSink(log); }
+        if (_platform == null)
+        {
+            var reasons = log.lines.Where(l => l.level >= LogLevel.Warning).Select(l => l.message);
+            Assert.Fail($"the window did not open on DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}: " +
+                        (reasons.Any() ? string.Join("; ", reasons) : "nothing was logged"));
+        }
         return _platform;
     }
 

@@ -57,6 +57,31 @@ public sealed class KeltoHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// A bound in real time, never in frames: on a busy machine thousands of headless frames pass before
+    /// a file or loopback read answers. Generous, since it only stops a broken test hanging the run.
+    /// </summary>
+    public static readonly TimeSpan MAX_WAIT = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, giving the reads on background tasks the processor
+    /// between frames; fails the test, naming <paramref name="what"/> and the errors logged, when it has
+    /// not held after <see cref="MAX_WAIT"/>.
+    /// </summary>
+    public void FramesUntil(Func<bool> done, string what, Action eachFrame = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > MAX_WAIT)
+                Xunit.Assert.Fail($"never reached in {MAX_WAIT.TotalSeconds:0} s ({Time.frameCount} frames): {what}\n" +
+                                  string.Join("\n", Lines(LogLevel.Error)));
+            Frames();
+            eachFrame?.Invoke();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>Log lines of one level, in order.</summary>
     public List<string> Lines(LogLevel level)
     {

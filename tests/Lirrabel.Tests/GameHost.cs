@@ -12,8 +12,9 @@ namespace Lirrabel.Tests;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    // Generous: file and loopback reads finish in milliseconds; this only stops a broken start-up hanging the run.
-    private const int MAX_WAIT_FRAMES = 20000;
+    // A bound in real time, never in frames: on a busy machine thousands of headless frames pass before
+    // a file or loopback read answers. Generous, since it only stops a broken start-up hanging the run.
+    public static readonly TimeSpan MAX_WAIT = TimeSpan.FromSeconds(120);
 
     private readonly EngineHost _engine;
     private readonly HeadlessPlatform _platform;
@@ -91,17 +92,18 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test when it never does.</summary>
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test when it has not after <see cref="MAX_WAIT"/>.</summary>
     public void FramesUntil(Func<bool> done, string what)
     {
-        for (int i = 0; i < MAX_WAIT_FRAMES; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
         {
-            if (done()) return;
+            if (clock.Elapsed > MAX_WAIT)
+                Assert.Fail($"never reached in {MAX_WAIT.TotalSeconds:0} s ({Time.frameCount} frames): {what}\n{string.Join("\n", Messages())}");
             Frames();
             // The reads run on background tasks; give them the processor between frames.
             Thread.Yield();
         }
-        Assert.Fail("never reached: " + what + "\n" + string.Join("\n", Messages()));
     }
 
     /// <summary>Runs frames until the live entry has initialised.</summary>

@@ -23,7 +23,8 @@ public static class ScriptableObjectRegistry
     [Serializable]
     private sealed class Header
     {
-        public string type;
+        // Filled by the JSON reader from the file's first member.
+        public string type = null;
     }
 
     /// <summary>

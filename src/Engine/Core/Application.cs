@@ -19,14 +19,24 @@ public static class Application
 
     public static bool isFocused { get; internal set; } = true;
 
-    /// <summary>The user's data folder: preferences, the bundle cache and logs live here.</summary>
+    /// <summary>The user's data folder: the preferences (the save record among them) live here.</summary>
     public static string persistentDataPath { get; set; } = DefaultDataPath();
 
     /// <summary>The app package (built-in files) folder shipped next to the executable.</summary>
     public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
 
-    /// <summary>A folder for files that may be thrown away.</summary>
-    public static string temporaryCachePath => Path.Combine(persistentDataPath, "cache");
+    /// <summary>
+    /// The folder for files that may be thrown away and fetched again (the bundle cache). Unless set,
+    /// "cache" inside the data folder, so a test's fresh data folder holds its cache too; the desktop
+    /// executable sets the per-user cache folder.
+    /// </summary>
+    public static string temporaryCachePath
+    {
+        get => _cachePath ?? Path.Combine(persistentDataPath, "cache");
+        set => _cachePath = value;
+    }
+
+    private static string _cachePath;
 
     public static string version { get; set; } = "1.0.0";
 
@@ -103,21 +113,34 @@ public static class Application
         quitting = null;
     }
 
-    /// <summary>The per-user data folder: XDG data home on Linux, the platform's equivalent elsewhere.</summary>
-    public static string DefaultDataPath()
+    /// <summary>The folder name of the game inside each per-user base folder.</summary>
+    public const string USER_FOLDER_NAME = "lirrabel";
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME/lirrabel (else ~/.local/share/lirrabel) on Linux, the local application data folder + lirrabel elsewhere.</summary>
+    public static string DefaultDataPath() =>
+        Path.Combine(XdgBase("XDG_DATA_HOME", ".local", "share") ?? LocalApplicationData(), USER_FOLDER_NAME);
+
+    /// <summary>The per-user cache folder: $XDG_CACHE_HOME/lirrabel (else ~/.cache/lirrabel) on Linux, the data folder's "cache" elsewhere.</summary>
+    public static string DefaultCachePath() =>
+        XdgBase("XDG_CACHE_HOME", ".cache") is string xdg
+            ? Path.Combine(xdg, USER_FOLDER_NAME)
+            : Path.Combine(LocalApplicationData(), USER_FOLDER_NAME, "cache");
+
+    /// <summary>The per-user state folder, where the logs go: $XDG_STATE_HOME/lirrabel (else ~/.local/state/lirrabel) on Linux, the data folder's "logs" elsewhere.</summary>
+    public static string DefaultStatePath() =>
+        XdgBase("XDG_STATE_HOME", ".local", "state") is string xdg
+            ? Path.Combine(xdg, USER_FOLDER_NAME)
+            : Path.Combine(LocalApplicationData(), USER_FOLDER_NAME, "logs");
+
+    // On Linux, the folder an XDG variable names, or its default under the home folder; none elsewhere.
+    // The variables count only as absolute paths, as the base directory rules say.
+    private static string XdgBase(string variable, params string[] underHome)
     {
-        string baseDir;
-        if (OperatingSystem.IsLinux())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        else
-        {
-            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        }
-        return Path.Combine(baseDir, "lirrabel");
+        if (!OperatingSystem.IsLinux()) return null;
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), Path.Combine(underHome));
     }
+
+    private static string LocalApplicationData() => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
 }

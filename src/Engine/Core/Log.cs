@@ -74,17 +74,25 @@ public static class Log
     };
 }
 
-/// <summary>Appends every log line to a file, flushing each line so a crash keeps what came before it.</summary>
+/// <summary>Writes every log line to a file, flushing each line so a crash keeps what came before it.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
-    public FileLogSink(string path)
+    /// <summary>Starts the file at <paramref name="path"/> afresh (its folder is made when missing).</summary>
+    public FileLogSink(string path) : this(path, FileMode.Create) { }
+
+    /// <summary>Opens <paramref name="path"/> with <paramref name="mode"/>; <see cref="FileMode.CreateNew"/> refuses a file that exists.</summary>
+    public FileLogSink(string path, FileMode mode)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        this.path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(this.path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(this.path, mode, FileAccess.Write, FileShare.Read | FileShare.Delete)) { AutoFlush = true };
     }
+
+    /// <summary>The file's full path.</summary>
+    public string path { get; }
 
     public void Write(LogLevel level, string message)
     {

@@ -3,15 +3,15 @@ using Engine.Assets.Bundles;
 namespace Kelto;
 
 /// <summary>
-/// Where downloaded bundles are kept, in the player's data folder. A new app version and the
+/// Where downloaded bundles are kept, in the per-user cache folder. A new app version and the
 /// clean-cache switch empty it, so the game starts again from the assets in its own package.
 /// </summary>
 public static class VBundleCache
 {
-    /// <summary>The folder name under the data folder.</summary>
+    /// <summary>The folder name under the cache folder.</summary>
     public const string FOLDER_NAME = BundleCache.FOLDER_NAME;
 
-    /// <summary>The cache folder of the current data folder.</summary>
+    /// <summary>The bundle cache's folder (inside <see cref="Engine.Core.Application.temporaryCachePath"/>).</summary>
     public static string cacheFolder => BundleCache.cacheFolder;
 
     /// <summary>Deletes every cached bundle. False (logged) when the folder could not be removed.</summary>

@@ -11,9 +11,10 @@ namespace Kelto;
 /// </summary>
 public class VCleanCacheTools : Behaviour
 {
-    [SerializeField] private Text _label;
-    [SerializeField] private Button _cache_btn;
-    [SerializeField] private Button _data_btn;
+    // Bound from the screen's template when it is instantiated.
+    [SerializeField] private Text _label = null;
+    [SerializeField] private Button _cache_btn = null;
+    [SerializeField] private Button _data_btn = null;
 
     protected override void Start()
     {

@@ -59,17 +59,7 @@ internal sealed class BundleFixture : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; downloads run on other threads, so real time may pass.</summary>
-    public void RunUntil(Func<bool> done, int maxFrames = 2000)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            if (DateTime.UtcNow > until) break;
-            host.Frames(1);
-            if ((i & 3) == 3) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached");
-    }
+    public void RunUntil(Func<bool> done) => host.FramesUntil(done, "the condition");
 
     /// <summary>Loads a folder's manifest through the load module and returns its bundle.</summary>
     public VBundle LoadManifest(string folder)

@@ -18,16 +18,7 @@ public sealed class PackageLayoutTests : IDisposable
     private static string RepositoryPackage([CallerFilePath] string thisFile = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(thisFile)!, "..", "..", "..", "package"));
 
-    private void RunUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 2000 && !done(); i++)
-        {
-            _host.Frames(1);
-            // Package reads run on background tasks; give them the processor between frames.
-            Thread.Yield();
-        }
-        Assert.True(done(), string.Join("\n", _host.Lines(LogLevel.Error)));
-    }
+    private void RunUntil(Func<bool> done) => _host.FramesUntil(done, "the package read");
 
     [Fact]
     public void A_layout_loads_by_its_level_path_answers_by_name_and_is_gone_after_it_is_given_back()

@@ -23,11 +23,7 @@ public class EntryFrameAllocationTests : IDisposable
         Directory.CreateDirectory(Application.streamingAssetsPath);
         File.WriteAllText(Path.Combine(Application.streamingAssetsPath, VDefine.config_file), "UPDATE_MODE=off\nSHOW_GUI=true");
         new GameObject("Entry").AddComponent<VEntry>();
-        for (int i = 0; i < 20000 && (VEntry.instance == null || VEntry.instance.stage < EEntryStage.Initialised); i++)
-        {
-            _host.Frames();
-            Thread.Yield();
-        }
+        _host.FramesUntil(() => VEntry.instance != null && VEntry.instance.stage >= EEntryStage.Initialised, "the entry's Initialised stage");
         Assert.Equal(EEntryStage.Initialised, VEntry.instance.stage);
         _host.Frames(10); // the first loading panel's refusal is delivered, snapshots are built
 

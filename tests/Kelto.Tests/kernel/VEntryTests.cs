@@ -6,8 +6,6 @@ namespace Kelto.Tests;
 
 public class VEntryTests : IDisposable
 {
-    private const int MAX_WAIT_FRAMES = 20000;
-
     private readonly KeltoHost _host = new();
     private readonly LogLevel _savedFilter = Log.filterLevel;
 
@@ -41,16 +39,8 @@ public class VEntryTests : IDisposable
         return entry;
     }
 
-    private void UntilStage(EEntryStage stage)
-    {
-        for (int i = 0; i < MAX_WAIT_FRAMES; i++)
-        {
-            if (VEntry.instance != null && VEntry.instance.stage >= stage) return;
-            _host.Frames();
-            Thread.Yield();
-        }
-        Assert.Fail("the entry never reached " + stage);
-    }
+    private void UntilStage(EEntryStage stage) =>
+        _host.FramesUntil(() => VEntry.instance != null && VEntry.instance.stage >= stage, "the entry's " + stage + " stage");
 
     [Fact]
     public void Each_frame_drives_the_game_machine_first_then_the_modules_in_order()

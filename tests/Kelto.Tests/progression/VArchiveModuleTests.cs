@@ -8,8 +8,6 @@ namespace Kelto.Tests.progression;
 
 public class VArchiveModuleTests : IDisposable
 {
-    private const int MAX_FRAMES = 20000;
-
     private readonly KeltoHost _host = new();
     private readonly CloudTestServer _server = new();
     private readonly VArchiveModule _archive = new();
@@ -26,16 +24,7 @@ public class VArchiveModuleTests : IDisposable
         _host.Dispose();
     }
 
-    private void FramesUntil(Func<bool> done, string what)
-    {
-        for (int i = 0; i < MAX_FRAMES; i++)
-        {
-            if (done()) return;
-            _host.Frames();
-            Thread.Yield();
-        }
-        Assert.Fail("never reached: " + what);
-    }
+    private void FramesUntil(Func<bool> done, string what) => _host.FramesUntil(done, what);
 
     private static string ClosedPortUrl()
     {
@@ -89,8 +78,14 @@ public class VArchiveModuleTests : IDisposable
 
         Assert.Equal(new[] { false }, results);
         Assert.Equal(0, _archive.uploadQueueCount);
-        Thread.Sleep(50);
-        Assert.Empty(_server.received);
+        // Nothing to wait for proves a request that never goes out; a bound upload started after it
+        // reaches the server, and it is the only one there.
+        _archive.bind_platform_name = "google";
+        _archive.bind_platform_id = "id1";
+        _archive.UploadArchive2Cloud(results.Add);
+        FramesUntil(() => results.Count == 2, "the bound upload's answer");
+        Assert.Equal(new[] { false, true }, results);
+        Assert.Equal(FileOf("google", "id1"), Assert.Single(_server.received).fileName);
     }
 
     [Fact]

@@ -84,17 +84,19 @@ internal sealed class LaunchFixture : IDisposable
         return outcome;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; downloads run on other threads, so real time may pass.</summary>
-    public void RunUntil(Func<bool> done, Action eachFrame = null, int maxFrames = 5000)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; downloads run on other threads, so real time may
+    /// pass. <paramref name="maxFrames"/> bounds game time, for an outcome the game must reach promptly.
+    /// </summary>
+    public void RunUntil(Func<bool> done, Action eachFrame = null, int maxFrames = int.MaxValue)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        for (int i = 0; i < maxFrames && !done() && DateTime.UtcNow < until; i++)
+        int frames = 0;
+        host.FramesUntil(() => done() || frames >= maxFrames, "the condition", () =>
         {
-            host.Frames(1);
+            frames++;
             eachFrame?.Invoke();
-            if ((i & 3) == 3) Thread.Sleep(1);
-        }
-        Assert.True(done(), "the condition was not reached\n" + string.Join("\n", host.Lines(LogLevel.Error)));
+        });
+        Assert.True(done(), $"the condition was not reached in {frames} frames\n" + string.Join("\n", host.Lines(LogLevel.Error)));
     }
 
     public void Dispose()

@@ -6,20 +6,20 @@ using Engine.Storage;
 namespace Engine.Assets.Bundles;
 
 /// <summary>
-/// Downloaded bundles kept in the data folder (<see cref="Application.persistentDataPath"/> + "/bundles"),
+/// Downloaded bundles kept in the cache folder (<see cref="Application.temporaryCachePath"/> + "/bundles"),
 /// one file per address and 128-bit version. Each entry starts with the MD5 digest of the bundle bytes,
 /// so a file damaged on disk is noticed, discarded and fetched again. Storing a version of an address
 /// drops the older versions of it. Entries are written whole or not at all.
 /// </summary>
 public static class BundleCache
 {
-    /// <summary>The folder name under the data folder.</summary>
+    /// <summary>The folder name under the cache folder.</summary>
     public const string FOLDER_NAME = "bundles";
 
     private const int DIGEST_BYTES = 16;
 
-    /// <summary>The cache folder of the current data folder.</summary>
-    public static string cacheFolder => Path.Combine(Application.persistentDataPath, FOLDER_NAME);
+    /// <summary>Where the bundles are kept: apart from the preferences, since it is only a cache.</summary>
+    public static string cacheFolder => Path.Combine(Application.temporaryCachePath, FOLDER_NAME);
 
     /// <summary>Whether an entry for this address and version is stored (it is checked when read).</summary>
     public static bool IsVersionCached(string url, Hash128 version) =>

@@ -10,7 +10,7 @@ namespace Engine.Tests.UI.Graphics;
 /// <summary>A drawable that records what the builder handed it and draws one tagged quad.</summary>
 internal sealed class TaggedDrawable : Behaviour, ISortedDrawable
 {
-    public byte tag;
+    public byte shade; // the quad's red channel, which tells the quads apart in the draw list
     public int order;
     public float seenAlpha = -1f;
     public StencilState seenStencil;
@@ -23,7 +23,7 @@ internal sealed class TaggedDrawable : Behaviour, ISortedDrawable
         seenStencil = context.stencil;
         var p = context.ToScreen(new Vector2(transform.position.X, transform.position.Y));
         context.list.AddQuad(null, p, p + Vector2.UnitX, p + Vector2.One, p + Vector2.UnitY, Vector2.Zero, Vector2.One,
-            new Color32(tag, 0, 0, 255), BlendMode.Additive, context.stencil);
+            new Color32(shade, 0, 0, 255), BlendMode.Additive, context.stencil);
     }
 }
 
@@ -40,13 +40,13 @@ public class DrawOrderTests
         var group = frame.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0.5f;
         var inside = GameObject.CreateUI("sparkle", frame.transform).AddComponent<TaggedDrawable>();
-        inside.tag = 2;
+        inside.shade = 2;
         UiFixture.Tagged(frame.transform, "after sparkle", 3);
         var world = new GameObject("smoke").AddComponent<TaggedDrawable>();
-        world.tag = 4;
+        world.shade = 4;
         world.order = 10;
         var below = new GameObject("dust").AddComponent<TaggedDrawable>();
-        below.tag = 5;
+        below.shade = 5;
         below.order = -10;
         t.Frames(1);
 

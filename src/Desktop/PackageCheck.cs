@@ -1,0 +1,63 @@
+using Engine.Assets.Bundles;
+
+namespace Lirrabel.Desktop;
+
+/// <summary>
+/// Looks over the app package before the game starts: its configuration file is there, each bundle
+/// folder's manifest can be read, and every bundle it lists is there with the content hash it names.
+/// A package damaged on disk would otherwise only show as a home screen without levels and a stream
+/// of loading errors.
+/// </summary>
+public static class PackageCheck
+{
+    /// <summary>True when the package at <paramref name="packageFolder"/> is whole; otherwise <paramref name="problem"/> names the first damaged file.</summary>
+    public static bool IsWhole(string packageFolder, out string problem)
+    {
+        problem = null;
+        if (!File.Exists(Path.Combine(packageFolder, "config.ini")))
+            return Fail("config.ini is missing", out problem);
+        string android = Path.Combine(packageFolder, "android");
+        string[] folders = Directory.Exists(android) ? Directory.GetDirectories(android) : Array.Empty<string>();
+        if (folders.Length == 0) return Fail("android/ holds no bundle folder", out problem);
+        Array.Sort(folders, StringComparer.Ordinal);
+        foreach (var folder in folders)
+        {
+            string name = Path.GetFileName(folder);
+            string manifestPath = Path.Combine(folder, name);
+            string shown = "android/" + name + "/" + name;
+            if (!File.Exists(manifestPath)) return Fail(shown + " (the folder's manifest) is missing", out problem);
+            var manifestBytes = Read(manifestPath);
+            if (manifestBytes == null) return Fail(shown + " cannot be read", out problem);
+            if (!BundleFile.TryRead(manifestBytes, out var file, out string error) || file.kind != BundleAssetKind.Manifest)
+                return Fail(shown + " is not a manifest: " + (error ?? "another kind of bundle"), out problem);
+            var manifest = AssetBundleManifest.Parse(file.payload, shown);
+            if (manifest == null) return Fail(shown + " cannot be read as a manifest", out problem);
+            string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+            foreach (var bundle in manifest.GetAllAssetBundles())
+            {
+                string path = Path.GetFullPath(Path.Combine(folder, bundle));
+                shown = "android/" + name + "/" + bundle;
+                // Names come from the manifest: none may point outside its folder.
+                if (!path.StartsWith(root, StringComparison.Ordinal)) return Fail(shown + " lies outside its folder", out problem);
+                if (!File.Exists(path)) return Fail(shown + " is missing", out problem);
+                var bytes = Read(path);
+                if (bytes == null) return Fail(shown + " cannot be read", out problem);
+                if (Hash128.Compute(bytes) != manifest.GetAssetBundleHash(bundle))
+                    return Fail(shown + " does not match the content hash in its manifest", out problem);
+            }
+        }
+        return true;
+    }
+
+    private static byte[] Read(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static bool Fail(string message, out string problem)
+    {
+        problem = message;
+        return false;
+    }
+}
