@@ -43,8 +43,21 @@ public class CollectionPatchItem : VPoolUIComponent
     private bool _blinkUp;
     private int _order;
 
-    /// <summary>Uncovered: no tile of a higher layer lies over it. Set by the game.</summary>
-    public bool isBare;
+    private bool _isBare;
+
+    /// <summary>
+    /// Uncovered: no tile of a higher layer lies over it. Set by the game. Until then the piece
+    /// takes no taps, so it never steals one from a tile it lies beside.
+    /// </summary>
+    public bool isBare
+    {
+        get => _isBare;
+        set
+        {
+            _isBare = value;
+            if (_patchView?.bg_rawimage != null) _patchView.bg_rawimage.raycastTarget = value;
+        }
+    }
 
     /// <summary>The piece of the level being played, under <paramref name="parent"/>.</summary>
     public CollectionPatchItem(Transform parent) : base(templatePath, parent)
@@ -82,6 +95,7 @@ public class CollectionPatchItem : VPoolUIComponent
             rect.sizeDelta = texture != null ? new Vector2(texture.width, texture.height) * 0.5f : new Vector2(WIDTH, HEIGHT);
         }
         if (_patchView.flash_image != null) _patchView.flash_image.gameObject.SetActive(false);
+        isBare = false;
         if (_patchView.bg_button != null)
         {
             _patchView.bg_button.interactable = true;

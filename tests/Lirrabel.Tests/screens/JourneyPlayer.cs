@@ -76,6 +76,15 @@ public sealed class JourneyPlayer
         return _board.PlayToEnd();
     }
 
+    /// <summary>What the player sees when a board could not be cleared, for the failure message.</summary>
+    public string Situation()
+    {
+        var game = MPlayGame.current;
+        var top = ui.GetTopPanel();
+        return (game == null ? "no game" : game.mahjongList.Count + " tiles left, pairs free: " + game.HaveMahjongCanEliminate()) +
+               ", top panel " + (top != null ? top.GetType().Name : "none") + ", " + _board.taps + " taps (" + _board.blockedTaps + " blocked)";
+    }
+
     /// <summary>
     /// When a tutorial step is open over the screens outside a level, reads it and does what it
     /// says; true when there was one.

@@ -44,7 +44,7 @@ public class PlayerJourneyTests
             CheckBoostersHandedOut(s, record);
 
             int coinsBefore = Coins(s);
-            Assert.True(player.PlayBoard(), "level " + key + " could not be cleared");
+            Assert.True(player.PlayBoard(), "level " + key + " could not be cleared: " + player.Situation());
 
             var result = player.Sees<MBalancePanel>();
             s.UntilClosed<MGamingPanel>();

@@ -102,10 +102,7 @@ public sealed class TappingPlayer
     /// <summary>Taps <paramref name="tile"/> where it shows on screen and lets the pace pass.</summary>
     public void Tap(MahjongItem tile)
     {
-        var gaming = V.Panel<MGamingPanel>();
-        var rect = RectTransformUtility.GetScreenRect(tile.recttransform, gaming.camera);
-        var screen = new Vector2(rect.x + rect.width * _tapPoint.X, rect.y + rect.height * _tapPoint.Y);
-        _host.Click(ToReference(screen));
+        _host.Click(ToReference(VisiblePoint(tile)));
         taps++;
         var game = MPlayGame.current;
         for (int i = 0; i < (int)_pace; i++)
@@ -115,6 +112,30 @@ public sealed class TappingPlayer
             if (game == null || game.EliminatedMahjongList.Count == game.mahjongSum) break;
         }
     }
+
+    // Where on screen the tile shows itself: the usual spot, or another part of its face where a
+    // neighbour drawn over it (the row below, a tile of a higher layer) leaves the usual spot covered.
+    private Vector2 VisiblePoint(MahjongItem tile)
+    {
+        var gaming = V.Panel<MGamingPanel>();
+        var rect = RectTransformUtility.GetScreenRect(tile.recttransform, gaming.camera);
+        Vector2 At(Vector2 f) => new(rect.x + rect.width * f.X, rect.y + rect.height * f.Y);
+        for (int i = 0; i < _facePoints.Length; i++)
+        {
+            var point = At(_facePoints[i]);
+            _hits.Clear();
+            UIRaycaster.RaycastAll(point, _hits);
+            if (_hits.Count > 0 && _hits[0].gameObject.transform.IsChildOf(tile.recttransform)) return point;
+        }
+        return At(_tapPoint);
+    }
+
+    private static readonly Vector2[] _facePoints =
+    {
+        _tapPoint, new(0.5f, 0.6f), new(0.3f, 0.5f), new(0.7f, 0.5f), new(0.3f, 0.75f), new(0.7f, 0.75f), new(0.5f, 0.85f), new(0.5f, 0.25f),
+    };
+
+    private readonly List<RaycastResult> _hits = new();
 
     /// <summary>A screen point in the 1080 x 1920 reference space that input scripts use (origin top-left).</summary>
     public static Vector2 ToReference(Vector2 screen) =>
