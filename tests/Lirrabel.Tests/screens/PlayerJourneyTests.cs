@@ -67,7 +67,10 @@ public class PlayerJourneyTests
         Assert.Contains(MGuideModule.PROMPT_GUIDE, player.guidesSeen);
         Assert.Contains(MGuideModule.SHUFFLE_GUIDE, player.guidesSeen);
         Assert.Contains(MGuideModule.STICK_GUIDE, player.guidesSeen);
-        Assert.NotNull(last);
+        // The second chapter's banner heads its first board, lit now that the chapter is reached.
+        var head = last.routeItemList.SelectMany(r => r.chapterHeadItemList).Single(h => h.chapterKey == 1002);
+        Assert.Equal(1f, head.GetView<ChapterHeadItemView>().bg_rawimage.color.a, 2);
+        Assert.Equal(1002, s.levels.GetChapterOfTheLevel(last.centerRoute.headLevelKey));
     }
 
     // The map is open on the board of the latest level, every tutorial step on it followed.
