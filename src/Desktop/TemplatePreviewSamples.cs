@@ -27,7 +27,6 @@ internal static class TemplatePreviewSamples
         {
             switch (panel)
             {
-                case MShopPanel shop: FillShop(shop); break;
                 case MStylePanel style: FillStyles(style); break;
                 case MLanguagePanel language: FillLanguages(language); break;
                 case MLevelPanel level: FillMap(level, held); break;
@@ -61,27 +60,6 @@ internal static class TemplatePreviewSamples
     private static string T(int key) => VTools.GetLanguageText(key);
 
     private static string N(float value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static void FillShop(MShopPanel panel)
-    {
-        var parent = panel.view?.content_recttransform;
-        if (parent == null) return;
-        var rows = V.SheetData<ProductSheetData>(string.Empty).rows;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var row = rows[i];
-            var item = Item<ShopItemView>(MShopPanel.SHOP_ITEM, parent);
-            if (item == null) return;
-            var icon = panel.GetSprite(row.iconSprite);
-            if (icon != null) item.icon_image.sprite = icon;
-            item.more_image.gameObject.SetActive(row.more != 0);
-            MScreenText.Set(item.more_recttransform, N(row.more) + T(10021) + " " + T(10023));
-            item.off_image.gameObject.SetActive(row.off != 0);
-            MScreenText.Set(item.off_recttransform, N(row.off) + T(10021) + " " + T(10024));
-            MScreenText.Set(item.product_num_recttransform, T(10019) + N(row.coinNum));
-            MScreenText.Set(item.price_recttransform, T(10022) + N(row.price));
-        }
-    }
 
     private static void FillStyles(MStylePanel panel)
     {
