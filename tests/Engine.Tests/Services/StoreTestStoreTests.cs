@@ -266,6 +266,27 @@ public sealed class StoreTestStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_restore_hands_the_pending_purchases_over_again_and_reports_success_later()
+    {
+        var store = Store(new TestStoreSettings { purchaseOutcome = TestStoreOutcome.Succeed });
+        var listener = Ready(store);
+        listener.answer = PurchaseProcessingResult.Pending;
+        store.InitiatePurchase(store.products.WithID("10001"));
+        _host.Frames(1);
+        listener.heard.Clear();
+        listener.answer = PurchaseProcessingResult.Complete;
+        var restored = new List<bool>();
+
+        store.GetExtension<IRestoreExtension>().RestoreTransactions(restored.Add);
+        Assert.Empty(restored);
+        _host.Frames(1);
+
+        Assert.Equal(new[] { true }, restored);
+        Assert.Equal(new[] { "bought 10001" }, listener.heard);
+        Assert.Empty(store.pendingTransactions);
+    }
+
+    [Fact]
     public void An_unreadable_pending_file_is_moved_aside_and_the_store_still_starts()
     {
         File.WriteAllText(PendingFile, "{\"purchases\": [ broken");

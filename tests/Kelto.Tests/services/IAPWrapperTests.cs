@@ -323,6 +323,21 @@ public sealed class IAPWrapperTests : IDisposable
     }
 
     [Fact]
+    public void A_restore_asked_of_a_store_without_one_reports_failure_in_the_next_frame()
+    {
+        var iap = Ready();
+        var restored = new List<bool>();
+        iap.onRestoreTransactions += restored.Add;
+
+        iap.RequestRestoreTransactions();
+        Assert.Empty(restored);
+        _host.Frames(1);
+
+        Assert.Equal(new[] { false }, restored);
+        Assert.Equal(new[] { "当前商店不支持恢复购买" }, Warnings());
+    }
+
+    [Fact]
     public void A_released_wrapper_takes_no_more_answers_and_does_not_retry()
     {
         var iap = Make();
