@@ -12,8 +12,8 @@ namespace Lirrabel.Desktop;
 /// The developer option that shows one object template alone, so that its art can be looked at
 /// before (or without) the flow that leads to its screen. It waits until the launch has opened
 /// the home screen, so the tables, the language and the pools are up. A panel template is opened
-/// through the UI module like the game opens it (with sample arguments where the panel needs
-/// some), every other panel is closed; a list item template is taken from the component pool
+/// through the UI module like the game opens it, with the arguments the game would pass, and
+/// fills itself in its own Open from the player's data; every other panel is closed; a list item template is taken from the component pool
 /// and shown in the middle of a canvas of its own, over a plain backdrop, with its atlases loaded
 /// first and a few sample pictures set where the item would get them from its screen.
 /// </summary>
@@ -122,7 +122,6 @@ public sealed class TemplatePreview : Behaviour
         var ui = V.UIModule();
         if (ui == null || shownPanel == null) return;
         ui.ClosePanel(new[] { shownPanel.GetType() }, true);
-        TemplatePreviewSamples.Fill(shownPanel, _held);
         Log.Info("TemplatePreview: shown " + templateName);
     }
 

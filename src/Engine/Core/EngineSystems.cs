@@ -46,5 +46,7 @@ internal static class EngineSystems
         loop.AddReset(Engine.Device.SystemInfo.Reset);
         loop.AddReset(Engine.Net.WebRequest.ResetAll);
         loop.Add(FramePhase.EarlyUpdate, Engine.Net.WebRequest.StepAll);
+        loop.AddReset(Engine.Purchasing.StorePurchasing.Reset);
+        loop.Add(FramePhase.EarlyUpdate, Engine.Purchasing.StorePurchasing.Step);
     }
 }

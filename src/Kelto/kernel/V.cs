@@ -57,6 +57,12 @@ public static class V
     /// <summary>The live entry's configuration as a <typeparamref name="T"/>, or none when it is not one.</summary>
     public static T GameConfig<T>() where T : VConfig => GameConfig() as T;
 
+    /// <summary>The live entry's store-purchase wrapper (created on first use), or none without an entry.</summary>
+    public static VEngineIAP IAP() => VEntry.instance?.iap;
+
+    /// <summary>The live entry's store-purchase wrapper as a <typeparamref name="T"/>, or none when it is not one.</summary>
+    public static T IAP<T>() where T : VEngineIAP => IAP() as T;
+
     public static VLoadModule LoadModule() => Cached(ref _loadModule);
 
     public static T LoadModule<T>() where T : VLoadModule => LoadModule() as T;

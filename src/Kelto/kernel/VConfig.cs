@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Device;
+using Engine.Purchasing;
 using Engine.Storage;
 
 namespace Kelto;
@@ -32,6 +33,9 @@ public class VConfig
     /// <summary>Where play statistics go unless the configuration names another address; ends in "/?".</summary>
     public const string DEFAULT_STATISTICS_URL = "http://127.0.0.1:5180/statistics/?";
 
+    /// <summary>The most initialisations a test store can be told to fail before one succeeds.</summary>
+    public const int MAX_TEST_STORE_INIT_FAILURES = 1000;
+
     /// <summary>Base address of the cloud archive server (key CLOUD_URL).</summary>
     public string cloud_url = DEFAULT_CLOUD_URL;
 
@@ -54,6 +58,12 @@ public class VConfig
     /// desktop player has a keyboard, so they stay off unless a developer switches them on.
     /// </summary>
     public bool dev_keys;
+
+    /// <summary>
+    /// How the desktop's test store answers (keys TEST_STORE_*): ask the player, or force a purchase
+    /// to succeed, fail or be cancelled, fail the first initialisations, or be unreachable.
+    /// </summary>
+    public readonly TestStoreSettings test_store = new();
 
     /// <summary>The engine's time scale, applied the moment its line is read.</summary>
     public float time_scale = 1f;
@@ -246,6 +256,13 @@ public class VConfig
                 case EConfig.FORCE_LANGUAGE:
                     ApplyForcedLanguage(value);
                     return true;
+                case EConfig.TEST_STORE_PURCHASE:
+                case EConfig.TEST_STORE_FAIL_REASON:
+                case EConfig.TEST_STORE_INIT_FAILURES:
+                case EConfig.TEST_STORE_UNAVAILABLE:
+                    // How purchases are answered is the tester's choice on this machine, never a content server's.
+                    if (fromRemote) return false;
+                    return ApplyTestStore(config, value);
                 default:
                     return true;
             }
@@ -268,6 +285,48 @@ public class VConfig
             return false;
         }
         return true;
+    }
+
+    private bool ApplyTestStore(EConfig config, string value)
+    {
+        switch (config)
+        {
+            case EConfig.TEST_STORE_PURCHASE:
+                if (!TryParseName(value, out TestStoreOutcome outcome))
+                {
+                    Log.Warning("无效的测试商店购买结果配置 " + value);
+                    return false;
+                }
+                test_store.purchaseOutcome = outcome;
+                return true;
+            case EConfig.TEST_STORE_FAIL_REASON:
+                if (!TryParseName(value, out PurchaseFailureReason reason))
+                {
+                    Log.Warning("无效的测试商店失败原因配置 " + value);
+                    return false;
+                }
+                test_store.failureReason = reason;
+                return true;
+            case EConfig.TEST_STORE_INIT_FAILURES:
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int failures)) failures = 0;
+                test_store.initFailures = Math.Clamp(failures, 0, MAX_TEST_STORE_INIT_FAILURES);
+                return true;
+            default:
+                test_store.unavailable = ParseBool(value);
+                return true;
+        }
+    }
+
+    // One member's name only: a number or a list ("fail,cancel") would pick a member nobody wrote.
+    private static bool TryParseName<T>(string value, out T result) where T : struct, Enum
+    {
+        result = default;
+        if (string.IsNullOrEmpty(value)) return false;
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (!char.IsAsciiLetter(value[i])) return false;
+        }
+        return Enum.TryParse(value, true, out result) && Enum.IsDefined(result);
     }
 
     private void ApplyForcedLanguage(string value)

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Device;
 using Engine.Net;
+using Engine.Purchasing;
 using Engine.Scene;
 using Engine.Storage;
 
@@ -55,6 +56,7 @@ public class VEntry : Behaviour, IModuleHost
     private readonly VModuleRegistry _modules = new();
     private VGameMachine _gameMachine;
     private VConfig _config;
+    private VEngineIAP _iap;
     protected VArchiveModule _archiveModule;
     protected bool _kelto_start_up;
     protected bool _inPaused;
@@ -99,6 +101,16 @@ public class VEntry : Behaviour, IModuleHost
         {
             if (_config == null) _config = CreateConfig() ?? new VConfig();
             return _config;
+        }
+    }
+
+    /// <summary>The store-purchase wrapper, created on first use for a store "not specified" (the game's entry picks its own).</summary>
+    public VEngineIAP iap
+    {
+        get
+        {
+            if (_iap == null && !_refused) _iap = CreateIAP(AppStore.NotSpecified);
+            return _iap;
         }
     }
 
@@ -233,6 +245,9 @@ public class VEntry : Behaviour, IModuleHost
         if (_refused) return;
         _refused = true;
         _stage = EEntryStage.Destroyed;
+        // The store must not hand a purchase to a wrapper whose modules are gone; it keeps the purchase for the next entry.
+        _iap?.Release();
+        _iap = null;
         _modules.DestroyAll(_frameworkDestroyOrder);
         _gameMachine = null;
         _archiveModule = null;
@@ -313,6 +328,9 @@ public class VEntry : Behaviour, IModuleHost
     protected virtual VConfig CreateConfig() => new VConfig();
 
     protected virtual VGameMachine CreateGameMachine() => new VGameMachine();
+
+    /// <summary>The store-purchase wrapper for <paramref name="storeKind"/>.</summary>
+    protected virtual VEngineIAP CreateIAP(AppStore storeKind) => new VEngineIAP(storeKind);
 
     /// <summary>
     /// The first loading panel is open (none when there is no such panel): the asset passes start,

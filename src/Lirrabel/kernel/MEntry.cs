@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Input;
+using Engine.Purchasing;
 using Kelto;
 
 namespace Lirrabel;
@@ -70,6 +71,9 @@ public class MEntry : VEntry
         AddModule(new MSceneLoadModule());
     }
 
+    /// <summary>The game sells through the Google Play catalogue, whatever store it is asked for.</summary>
+    protected override VEngineIAP CreateIAP(AppStore storeKind) => new MIAP(AppStore.GooglePlay);
+
     public override void LaunchComplete()
     {
         if (!_socialSdkInitialised)
@@ -77,7 +81,7 @@ public class MEntry : VEntry
             _socialSdkInitialised = true;
             if (V.logEnable) Log.Info("MEntry: 社交SDK初始化 (未接入)");
         }
-        if (V.logEnable) Log.Info("MEntry: 内购初始化 (未接入)");
+        V.IAP()?.RequestInit();
         V.Module<MLevelModule>()?.ReadDynamicData();
         var ui = V.UIModule();
         if (ui == null) Log.Error("MEntry: 没有UI模块,无法打开 " + nameof(MHomePanel));
