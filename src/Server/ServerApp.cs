@@ -72,7 +72,10 @@ public sealed class ServerApp
             Console.Error.WriteLine("Lirrabel services could not start: " + e.Message);
             return 1;
         }
-        Console.WriteLine(LISTENING_LINE + server.address + " (storage " + server.store.kind + ", content " + server.settings.ResolvedContentFolder() + ")");
+        string content = server.settings.ResolvedContentFolder();
+        Console.WriteLine(LISTENING_LINE + server.address + " (storage " + server.store.kind + ", content " + content + ")");
+        if (!Directory.Exists(Path.Combine(content, "android")))
+            Console.WriteLine("The content folder is empty; fill it with: dotnet run --project tools/ContentBuilder -- --server-folder " + content);
         await server.web.WaitForShutdownAsync();
         await server.DisposeAsync();
         return 0;

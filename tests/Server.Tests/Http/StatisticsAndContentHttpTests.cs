@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 
 namespace Lirrabel.Server.Tests.Http;
 
@@ -94,5 +96,36 @@ public sealed class StatisticsAndContentHttpTests
 
         Assert.NotEqual(HttpStatusCode.OK, answer.StatusCode);
         Assert.True(File.Exists(Path.Combine(server.backend.dataFolder, Lirrabel.Server.Storage.SqliteServiceStore.FILE_NAME)));
+    }
+
+    [SkippableFact]
+    public async Task With_its_database_gone_the_server_answers_503_so_the_game_sends_again_later()
+    {
+        using var server = TestServer.Start(Backend.POSTGRES);
+        Assert.Equal(HttpStatusCode.OK, (await server.http.GetAsync("statistics/?" + WIN)).StatusCode);
+
+        server.backend.DropDatabase();
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.http.GetAsync("statistics/?" + WIN)).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.http.PostAsync("archive/upload_data_file.php", ArchiveForm.Create("{}"))).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_finishes_its_request_headers_is_cut_off()
+    {
+        using var server = TestServer.Start(Backend.SQLITE, "--Lirrabel:RequestTimeoutSeconds=1");
+        using var client = new TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, new Uri(server.address).Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /statistics/?game_name=Lirrabel HTTP/1.1\r\nHost: x\r\n"));
+
+        // The server gives up on the half request and closes the connection; the read ends then.
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var buffer = new byte[1024];
+        int total = 0;
+        for (int n; (n = await stream.ReadAsync(buffer, bound.Token)) > 0;) total += n;
+
+        Assert.False(bound.IsCancellationRequested);
+        Assert.Empty(await server.app.store.ReadPlaysAsync("Lirrabel", 0, 10, default));
     }
 }

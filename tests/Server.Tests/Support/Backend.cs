@@ -28,6 +28,9 @@ public sealed class Backend : IDisposable
 
     public string postgresConnection => _database?.connectionString;
 
+    /// <summary>Takes the PostgreSQL database away under a running server, as an outage would.</summary>
+    public void DropDatabase() => _database.Dispose();
+
     /// <summary>A store on this back end, schema not yet created.</summary>
     public IServiceStore NewStore() =>
         kind == POSTGRES ? new PostgresServiceStore(postgresConnection) : new SqliteServiceStore(dataFolder);
