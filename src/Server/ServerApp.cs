@@ -156,14 +156,19 @@ public sealed class ServerApp
         return new ServerApp(app, store, settings);
     }
 
-    /// <summary>Stops listening and lets the requests under way finish.</summary>
-    public async Task StopAsync()
-    {
-        await web.StopAsync();
-    }
-
     public async ValueTask DisposeAsync()
     {
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            try
+            {
+                await web.StopAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Requests still running after that are cut off by the disposal below.
+            }
+        }
         await web.DisposeAsync();
         await store.DisposeAsync();
     }
