@@ -67,7 +67,7 @@ public sealed class ServerApp
         {
             server = await StartAsync(args);
         }
-        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException)
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or InvalidOperationException or TimeoutException or FormatException or ArgumentException)
         {
             Console.Error.WriteLine("Lirrabel services could not start: " + e.Message);
             return 1;
@@ -87,12 +87,14 @@ public sealed class ServerApp
     /// </summary>
     public static async Task<ServerApp> StartAsync(string[] args, Action<ILoggingBuilder> logging = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // One line per request would drown what matters; warnings and errors still show.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (logging != null) logging(builder.Logging);
         var settings = new ServerSettings();
         builder.Configuration.GetSection(ServerSettings.SECTION).Bind(settings);
+        string problem = settings.Problem();
+        if (problem != null) throw new InvalidOperationException(problem);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DEFAULT_URL);
 
         builder.Services.AddSingleton<IOptions<ServerSettings>>(Options.Create(settings));
@@ -151,8 +153,17 @@ public sealed class ServerApp
         app.MapGet("/", () => Results.Text("Lirrabel services: /archive, /statistics, /content, /dashboard"));
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ServerApp>();
-        await MigrateAsync(store, log);
-        await app.StartAsync();
+        try
+        {
+            await MigrateAsync(store, log);
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
         return new ServerApp(app, store, settings);
     }
 
@@ -196,7 +207,7 @@ public sealed class ServerApp
     private static RateLimitPartition<string> PerClient(HttpContext http, int perMinute) =>
         RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
         {
-            PermitLimit = Math.Max(perMinute, 1),
+            PermitLimit = perMinute,
             Window = TimeSpan.FromMinutes(1),
             QueueLimit = 0,
         });

@@ -59,6 +59,19 @@ public sealed class ServerSettings
     public string ResolvedContentFolder() =>
         string.IsNullOrWhiteSpace(ContentFolder) ? Path.Combine(ResolvedDataFolder(), "content") : Path.GetFullPath(ContentFolder);
 
+    /// <summary>What is wrong with these settings, or none: a server never starts on a limit it cannot keep.</summary>
+    public string Problem()
+    {
+        if (MaxArchiveBytes < 1024) return SECTION + ":MaxArchiveBytes must be at least 1024";
+        if (UploadsPerMinute < 1 || StatisticsPerMinute < 1) return SECTION + ":UploadsPerMinute and StatisticsPerMinute must be at least 1";
+        if (RequestTimeoutSeconds < 1) return SECTION + ":RequestTimeoutSeconds must be at least 1";
+        foreach (string proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) return SECTION + ":TrustedProxies: '" + proxy + "' is not an IP address";
+        }
+        return null;
+    }
+
     /// <summary>True when records go to PostgreSQL.</summary>
     public bool usesPostgres => !string.IsNullOrWhiteSpace(PostgresConnection);
 }
