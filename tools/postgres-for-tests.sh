@@ -41,6 +41,9 @@ find_bin() {
 bin=$(find_bin)
 if [ -z "$bin" ] && [ "$install" = yes ] && [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null 2>&1; then
     say "installing Debian's postgresql"
+    # Only the throwaway clusters below are wanted: no default cluster started at install.
+    mkdir -p /etc/postgresql-common/createcluster.d &&
+        echo "create_main_cluster = false" > /etc/postgresql-common/createcluster.d/lirrabel-tests.conf
     export DEBIAN_FRONTEND=noninteractive
     { apt-get update -qq && apt-get install -y -qq --no-install-recommends postgresql >/dev/null; } >&2 || say "the install failed"
     bin=$(find_bin)
