@@ -6,6 +6,8 @@
 # Extra arguments go to `dotnet test` (e.g. --filter ...).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
+# The services server's tests: a throwaway PostgreSQL server for this run, and a headless browser.
+eval "$(tools/postgres-for-tests.sh --owner $$)"; tools/chromium-for-tests.sh
 
 # The window tests need a display and OpenGL; the content builder's art step (checked by the
 # package test) draws with Skia, whose Linux library needs fontconfig.

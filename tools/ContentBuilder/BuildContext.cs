@@ -16,10 +16,11 @@ public sealed class BuildContext
     private readonly List<string> _differences = new();
     private string[] _bundleFolders;
 
-    public BuildContext(string contentFolder, string packageFolder, string stagingFolder, bool checkOnly = false, TextWriter output = null)
+    public BuildContext(string contentFolder, string packageFolder, string stagingFolder, bool checkOnly = false, TextWriter output = null, string outputFolder = null)
     {
         this.contentFolder = Path.GetFullPath(contentFolder);
         this.packageFolder = Path.GetFullPath(packageFolder);
+        this.outputFolder = Path.GetFullPath(outputFolder ?? packageFolder);
         this.stagingFolder = Path.GetFullPath(stagingFolder);
         this.checkOnly = checkOnly;
         this.output = output ?? TextWriter.Null;
@@ -30,6 +31,12 @@ public sealed class BuildContext
 
     /// <summary>The app package being written (package/ of the repository).</summary>
     public string packageFolder { get; }
+
+    /// <summary>
+    /// Where package files are written: the package itself, or a content server's folder that gets
+    /// the same android/ tree (the client setting and fonts are still read from the package).
+    /// </summary>
+    public string outputFolder { get; }
 
     /// <summary>Scratch folder for raw assets before they are packed; not part of the package.</summary>
     public string stagingFolder { get; }
@@ -71,6 +78,9 @@ public sealed class BuildContext
     /// <summary>The package folder that builds own entirely: every file in it comes from a step.</summary>
     public const string OWNED_FOLDER = "android";
 
+    /// <summary>A content server's own configuration beside the bundle folders; never a build product, never swept.</summary>
+    public const string SERVER_CONFIG_FILE = OWNED_FOLDER + "/config.ini";
+
     /// <summary>
     /// After the last step: a file under <see cref="OWNED_FOLDER"/> that no step wrote is left from
     /// content that is gone. A build deletes it (and folders left empty); a check counts it as a
@@ -78,14 +88,14 @@ public sealed class BuildContext
     /// </summary>
     public void SweepStaleFiles()
     {
-        string owned = Path.Combine(packageFolder, OWNED_FOLDER);
+        string owned = Path.Combine(outputFolder, OWNED_FOLDER);
         if (!Directory.Exists(owned)) return;
         var files = new List<string>(Directory.GetFiles(owned, "*", SearchOption.AllDirectories));
         files.Sort(StringComparer.Ordinal);
         foreach (string file in files)
         {
-            string key = Path.GetRelativePath(packageFolder, file).Replace('\\', '/');
-            if (_written.ContainsKey(key)) continue;
+            string key = Path.GetRelativePath(outputFolder, file).Replace('\\', '/');
+            if (_written.ContainsKey(key) || key == SERVER_CONFIG_FILE) continue;
             if (checkOnly) _differences.Add(key);
             else File.Delete(file);
         }
@@ -131,7 +141,7 @@ public sealed class BuildContext
     {
         string key = relativePath.Replace('\\', '/');
         if (!_written.TryAdd(key, bytes)) throw new BuildException(key + ": written twice in one build");
-        string file = Path.Combine(packageFolder, key);
+        string file = Path.Combine(outputFolder, key);
         if (checkOnly)
         {
             if (!File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) _differences.Add(key);

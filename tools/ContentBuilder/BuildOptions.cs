@@ -7,6 +7,13 @@ public sealed class BuildOptions
     public string packageFolder;
     public bool checkOnly;
 
+    /// <summary>
+    /// A content server's folder to write the bundles into instead of the package: it gets the
+    /// package's android/ tree as built from the content (the client setting and the fonts are
+    /// still read from the package). None: the package itself.
+    /// </summary>
+    public string serverFolder;
+
     /// <summary>Reads the arguments; folders not given are found next to the repository's solution file.</summary>
     public static bool TryParse(string[] args, string workingFolder, out BuildOptions options, out string problem)
     {
@@ -18,6 +25,7 @@ public sealed class BuildOptions
             {
                 case "--content" when i + 1 < args.Length: options.contentFolder = args[++i]; break;
                 case "--package" when i + 1 < args.Length: options.packageFolder = args[++i]; break;
+                case "--server-folder" when i + 1 < args.Length: options.serverFolder = args[++i]; break;
                 case "--check": options.checkOnly = true; break;
                 default:
                     problem = "unknown or incomplete option '" + args[i] + "'";

@@ -1,0 +1,1 @@
+return await Lirrabel.Server.ServerApp.RunAsync(args);
