@@ -73,6 +73,87 @@ public class PlayerJourneyTests
         Assert.Equal(1002, s.levels.GetChapterOfTheLevel(last.centerRoute.headLevelKey));
     }
 
+    [Fact]
+    public void From_home_a_player_buys_coins_buys_and_picks_a_style_and_switches_to_Chinese_and_back()
+    {
+        using var s = new GamingSession();
+        s.Boot();
+        var player = new JourneyPlayer(s, SEED);
+        var home = player.Sees<MHomePanel>();
+
+        // Coins from the store: the test store says plainly that nothing is charged.
+        player.Tap(home.view.shop_button.transform as RectTransform, home, "the shop button");
+        var shop = player.Sees<MShopPanel>();
+        s.host.FramesUntil(() => shop.shopItems.Count > 0 && shop.shopItems.All(i => i.recttransform.localScale.X >= 0.999f), "the packs shown");
+        // Enough for the cheapest priced style.
+        int cheapest = V.SheetData<Mahjong_skinSheetData>(string.Empty).rows.Where(r => r.price > 0).Min(r => r.price);
+        var pack = shop.shopItems.First(i => i.data.coinNum >= cheapest);
+        int coins = Coins(s);
+        player.Tap(pack.view.buy_button.transform as RectTransform, shop, "the buy button of the " + pack.data.coinNum + " coins pack");
+        var question = player.Sees<MNormalWindowTwoPanel>();
+        Assert.Contains(VTools.GetLanguageText(10090), question.title);
+        player.Tap(question.view.yes_button.transform as RectTransform, question, "yes to the test purchase");
+        s.host.FramesUntil(() => Coins(s) == coins + pack.data.coinNum, "the pack's coins");
+        var thanks = player.Sees<MNormalWindowOnePanel>();
+        player.Tap(thanks.view.confirm_button.transform as RectTransform, thanks, "the purchase message's button");
+        s.UntilClosed<MNormalWindowOnePanel>();
+        player.Tap(shop.view.close_button.transform as RectTransform, shop, "the shop's close button");
+        s.UntilClosed<MShopPanel>();
+        // The home screen counts up to what the player owns; a visit that bought something offers no free coins.
+        s.host.FramesUntil(() => LabelNumber(home.view.coin_recttransform) == Coins(s), "the home coin label counted up");
+        Assert.False(s.ui.IsPanelWillOpened<MGetFreeCoinPanel>() || s.ui.GetPanel<MGetFreeCoinPanel>().isOpened);
+
+        // A style bought with those coins, and chosen.
+        var menu = OpenSettings(s, player);
+        player.Tap(menu.view.style_button.transform as RectTransform, menu, "the style row");
+        var styles = player.Sees<MStylePanel>();
+        s.host.FramesUntil(() => styles.styleItems.Count > 0, "the styles listed");
+        var priced = styles.styleItems.First(i => !i.isOwned && i.data.price <= Coins(s));
+        coins = Coins(s);
+        player.Tap(priced.view.transform as RectTransform, styles, "style " + priced.data.key);
+        var buy = player.Sees<MNormalWindowTwoPanel>();
+        player.Tap(buy.view.yes_button.transform as RectTransform, buy, "yes to the style");
+        s.host.FramesUntil(() => s.archive.mahjongStyle == priced.data.key, "the bought style in use");
+        Assert.Equal(coins - priced.data.price, Coins(s));
+        Assert.Contains(priced.data.key, s.archive.GetUnlockedMahjongStyle());
+        s.UntilClosed<MNormalWindowTwoPanel>();
+        player.Tap(styles.view.close_button.transform as RectTransform, styles, "the styles' close button");
+        s.UntilClosed<MStylePanel>();
+        player.Tap(menu.view.close_button.transform as RectTransform, menu, "the menu's close button");
+        s.UntilClosed<MLevelSettingPanel>();
+
+        // Chinese: the game starts again in it, keeps the style, and back to English the same way.
+        SwitchLanguage(s, player, Engine.Device.SystemLanguage.Chinese);
+        Assert.Equal("开始", MScreenText.LabelOf(V.Panel<MHomePanel>().view.play_recttransform).text);
+        Assert.Equal(priced.data.key, s.archive.mahjongStyle);
+        SwitchLanguage(s, player, Engine.Device.SystemLanguage.English);
+        Assert.Equal("Play", MScreenText.LabelOf(V.Panel<MHomePanel>().view.play_recttransform).text);
+    }
+
+    private static MLevelSettingPanel OpenSettings(GamingSession s, JourneyPlayer player)
+    {
+        var home = player.Sees<MHomePanel>();
+        player.Tap(home.view.menu_button.transform as RectTransform, home, "the menu button");
+        var menu = player.Sees<MLevelSettingPanel>();
+        player.Tap(menu.view.setting_box_button.transform as RectTransform, menu, "the settings tab");
+        s.host.FramesUntil(() => menu.view.style_button.gameObject.activeInHierarchy, "the settings tab shown");
+        return menu;
+    }
+
+    private static void SwitchLanguage(GamingSession s, JourneyPlayer player, Engine.Device.SystemLanguage language)
+    {
+        var entry = VEntry.instance;
+        var menu = OpenSettings(s, player);
+        player.Tap(menu.view.language_button.transform as RectTransform, menu, "the language row");
+        var languages = player.Sees<MLanguagePanel>();
+        s.host.FramesUntil(() => languages.languageItems.Count > 0, "the languages listed");
+        var item = languages.languageItems.Single(i => i.language == language);
+        player.Tap(item.view.transform as RectTransform, languages, language + " in the list");
+        s.host.FramesUntil(() => VEntry.instance != null && VEntry.instance != entry && VEntry.instance.stage == EEntryStage.Running &&
+            s.ui.GetPanel<MHomePanel>()?.isOpened == true, "the game started again in " + language);
+        Assert.Equal(language, V.GameConfig().currentLanguage);
+    }
+
     // The map is open on the board of the latest level, every tutorial step on it followed.
     private static MLevelPanel OnTheMap(GamingSession s, JourneyPlayer player, int latest)
     {
