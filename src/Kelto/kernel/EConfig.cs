@@ -17,4 +17,5 @@ public enum EConfig
     CLOUD_URL = 11,
     STATISTICS_URL = 12,
     DEV_KEYS = 13,
+    AD_HOST = 14,
 }
