@@ -18,7 +18,7 @@ public sealed class GameHost : IDisposable
 
     private readonly EngineHost _engine;
     private readonly HeadlessPlatform _platform;
-    private readonly ScriptedInput _input = new();
+    private readonly ScriptedInput _input;
     private readonly string _savedDataPath = Application.persistentDataPath;
     private readonly string _savedPackagePath = Application.streamingAssetsPath;
     private readonly string _savedVersion = Application.version;
@@ -26,8 +26,10 @@ public sealed class GameHost : IDisposable
     private readonly LogLevel _savedFilter = Log.filterLevel;
     private readonly IGameAnalytics _savedAnalytics = MEntry.gameAnalytics;
 
-    public GameHost()
+    /// <param name="keyboard">Input read under the scripted taps and keys each frame (typed text), or none.</param>
+    public GameHost(IInputBackend keyboard = null)
     {
+        _input = new ScriptedInput(keyboard);
         _platform = new HeadlessPlatform(540, 960, 1f / 60f, _input);
         _engine = new EngineHost(_platform);
         root = Path.Combine(Path.GetTempPath(), "lirrabel-tests-" + Guid.NewGuid().ToString("N"));
@@ -134,6 +136,7 @@ public sealed class GameHost : IDisposable
         V.logEnable = false;
         VEntry.configOverrides.Clear();
         MEntry.gameAnalytics = _savedAnalytics;
+        QuarnHostApp.current = null;
         Application.persistentDataPath = _savedDataPath;
         Application.streamingAssetsPath = _savedPackagePath;
         Application.version = _savedVersion;

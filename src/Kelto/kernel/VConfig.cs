@@ -65,6 +65,18 @@ public class VConfig
     /// </summary>
     public readonly TestStoreSettings test_store = new();
 
+    /// <summary>The advertising host of a build without the publisher's app around it: no adverts at all.</summary>
+    public const string AD_HOST_NONE = "none";
+
+    /// <summary>The advertising host that plays adverts of its own, for trying the reward paths on a desktop.</summary>
+    public const string AD_HOST_SIMULATED = "simulated";
+
+    /// <summary>
+    /// Which advertising host serves the game's adverts (key AD_HOST): <see cref="AD_HOST_NONE"/>, the
+    /// shipped desktop, or <see cref="AD_HOST_SIMULATED"/> for testers.
+    /// </summary>
+    public string ad_host = AD_HOST_NONE;
+
     /// <summary>The engine's time scale, applied the moment its line is read.</summary>
     public float time_scale = 1f;
 
@@ -239,6 +251,10 @@ public class VConfig
                     if (fromRemote) return false;
                     dev_keys = ParseBool(value);
                     return true;
+                case EConfig.AD_HOST:
+                    // Adverts that pay without a real advert are for testers; a content server never switches them on.
+                    if (fromRemote) return false;
+                    return ApplyAdHost(value);
                 case EConfig.TIME_SCALE:
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !float.IsFinite(scale)) scale = 1f;
                     time_scale = Math.Max(scale, 0f);
@@ -327,6 +343,18 @@ public class VConfig
             if (!char.IsAsciiLetter(value[i])) return false;
         }
         return Enum.TryParse(value, true, out result) && Enum.IsDefined(result);
+    }
+
+    private bool ApplyAdHost(string value)
+    {
+        if (string.Equals(value, AD_HOST_NONE, StringComparison.OrdinalIgnoreCase)) ad_host = AD_HOST_NONE;
+        else if (string.Equals(value, AD_HOST_SIMULATED, StringComparison.OrdinalIgnoreCase)) ad_host = AD_HOST_SIMULATED;
+        else
+        {
+            Log.Warning("无效的广告宿主配置 " + value);
+            return false;
+        }
+        return true;
     }
 
     private void ApplyForcedLanguage(string value)

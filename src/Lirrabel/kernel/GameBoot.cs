@@ -91,5 +91,7 @@ public static class GameBoot
         ComponentRegistry.Register<CollectionComposePanelView>(nameof(CollectionComposePanelView));
         ComponentRegistry.Register<GuidePanelView>(nameof(GuidePanelView));
         ComponentRegistry.Register<MLanguageLabel>(nameof(MLanguageLabel));
+        ComponentRegistry.Register<SimulatedVideoPanelView>(nameof(SimulatedVideoPanelView));
+        ComponentRegistry.Register<SimulatedInterstitialPanelView>(nameof(SimulatedInterstitialPanelView));
     }
 }

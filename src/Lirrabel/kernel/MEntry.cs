@@ -44,12 +44,20 @@ public class MEntry : VEntry
         gameAnalytics?.Initialize();
     }
 
+    public override void Initialize()
+    {
+        base.Initialize();
+        // The configuration is complete: it names the advertising host the adverts come from.
+        MAdHost.Apply(config);
+    }
+
     protected override void Update()
     {
         base.Update();
         if (isRefused || gameMachine == null) return;
         CloseFirstLoadingPanelWhenFull();
-        if (!Input.GetKeyDown(KeyCode.F1)) return;
+        // The debug panel is drawn only in the GUI passes, so without them F1 would open a panel nobody sees.
+        if (!config.show_gui || !Input.GetKeyDown(KeyCode.F1)) return;
         var ui = V.UIModule();
         var debugPanel = ui?.GetPanel<MGMPanel>();
         if (debugPanel == null) return;

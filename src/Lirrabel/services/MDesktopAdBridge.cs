@@ -4,26 +4,41 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>
-/// The advertising bridge of a desktop build: there are no adverts, no reward videos, no rating
-/// prompts and no store page, so it shows nothing and answers false; it only notes in the log what
-/// it was asked.
+/// The screens' advertising seam on the desktop: every call goes through the publisher's bridge
+/// (<see cref="QuarnSDKUtil"/>, <see cref="QuarnAndroidSDK"/>). The shipped desktop has no host app
+/// behind it, so there is no video, no interstitial and no list of rate levels; with the simulated
+/// host (configuration key AD_HOST) the same calls play the host's own adverts.
 /// </summary>
 public class MDesktopAdBridge : IAdBridge
 {
     public void ShowInterstitial()
     {
-        if (V.logEnable) Log.Info("插屏广告 (桌面版没有广告)");
+        if (V.logEnable) Log.Info("插屏广告");
+        QuarnSDKUtil.QuarnShowInterstitial();
     }
 
-    public bool MShowRateBoard(int levelIndex) => false;
+    public bool MShowRateBoard(int levelIndex) => QuarnSDKUtil.MShowRateBoard(levelIndex);
 
-    public void OpenAppStoreURL()
+    public void OpenAppStoreURL() => QuarnSDKUtil.OpenAppStoreURL();
+
+    public bool HasVideo() => QuarnSDKUtil.QuarnHasVideo();
+
+    /// <summary>
+    /// Registers the two callbacks with the bridge's receiver and asks for the video; the receiver
+    /// runs exactly one of them, once. Without a video to show the close runs on the next frame.
+    /// </summary>
+    public void ShowVideo(Action onReward, Action onClosed)
     {
-        if (V.logEnable) Log.Info("打开应用商店页面 (桌面版没有商店页面)");
+        var receiver = QuarnAndroidSDK.CreateInScene();
+        if (receiver == null || !QuarnSDKUtil.QuarnHasVideo())
+        {
+            if (onClosed == null) return;
+            var callbacks = V.CallBackModule();
+            if (callbacks != null) callbacks.AddCallBack(0f, static args => ((Action)args[0])(), new object[] { onClosed });
+            else onClosed();
+            return;
+        }
+        receiver.SetVideoCallBack(onReward, onClosed);
+        QuarnSDKUtil.QuarnShowVideo();
     }
-
-    public bool HasVideo() => false;
-
-    /// <summary>Never asked while <see cref="HasVideo"/> is false; were it asked, the video closes unpaid.</summary>
-    public void ShowVideo(Action onReward, Action onClosed) => onClosed?.Invoke();
 }

@@ -32,6 +32,8 @@ public class MUIModule : VUIModule
         AddPanel(new MGetFreeCoinPanel());
         AddPanel(new MCollectionComposePanel());
         AddPanel(new MGuidePanel());
+        AddPanel(new MSimulatedVideoPanel());
+        AddPanel(new MSimulatedInterstitialPanel());
     }
 
     /// <summary>

@@ -92,6 +92,22 @@ public class VConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "none", null)]
+    [InlineData("AD_HOST=simulated", "simulated", null)]
+    [InlineData("ad_host=Simulated", "simulated", null)]
+    [InlineData("AD_HOST=simulated\nAD_HOST=NONE", "none", null)]
+    [InlineData("AD_HOST=simulated\nAD_HOST=real", "simulated", "无效的广告宿主配置 real")]
+    public void The_ad_host_is_none_unless_the_local_file_names_the_simulated_one(string lines, string expected, string warning)
+    {
+        var config = Local(lines.Length == 0 ? "SHOW_LOG=false" : lines);
+        Assert.Equal(expected, config.ad_host);
+        Assert.Equal(warning == null ? Array.Empty<string>() : new[] { warning }, _host.Lines(LogLevel.Warning));
+
+        config.AttachConfigs("AD_HOST=" + (expected == "none" ? "simulated" : "none"), true);
+        Assert.Equal(expected, config.ad_host);
+    }
+
+    [Theory]
     [InlineData("CDN=http://cdn.example/base?x=1")]
     [InlineData("  // a comment behind spaces")]
     [InlineData("")]

@@ -129,7 +129,7 @@ public class LaunchTests : IDisposable
     [Fact]
     public void F1_opens_the_debug_panel_leaves_it_alone_while_it_opens_and_closes_it_once_open()
     {
-        Launch();
+        Launch("SHOW_GUI=true");
         var ui = V.UIModule();
         var debug = ui.GetPanel<MGMPanel>();
         Assert.True(debug.isClosed);
@@ -145,6 +145,19 @@ public class LaunchTests : IDisposable
         Press(KeyCode.F1);
         _host.FramesUntil(() => debug.isClosed, "the debug panel closed");
         Assert.False(ui.IsPanelWillOpened(debug));
+    }
+
+    [Fact]
+    public void Without_the_debug_gui_F1_opens_nothing()
+    {
+        Launch();
+        var debug = V.UIModule().GetPanel<MGMPanel>();
+
+        Press(KeyCode.F1);
+        _host.Frames(3);
+
+        Assert.True(debug.isClosed);
+        Assert.False(V.UIModule().IsPanelWillOpened(debug));
     }
 
     private void Press(KeyCode key)

@@ -11,13 +11,15 @@ namespace Lirrabel.Tests.screens;
 /// </summary>
 public sealed class GamingSession : IDisposable
 {
-    public GamingSession()
+    /// <param name="keyboard">Input read under the scripted taps each frame (typed text), or none.</param>
+    public GamingSession(Engine.Input.IInputBackend keyboard = null)
     {
+        host = new GameHost(keyboard);
         Application.streamingAssetsPath = PackageLaunch.RepositoryPackage();
         VClientSetting.instance = null;
     }
 
-    public GameHost host { get; } = new();
+    public GameHost host { get; }
 
     public VUIModule ui => V.UIModule();
 

@@ -28,10 +28,12 @@ public class MUIModuleTests
         new object[] { typeof(MGetFreeCoinPanel), "lirrabel/assets/vbundles/uipanels/get_free_coin_panel.prefab", NONE },
         new object[] { typeof(MCollectionComposePanel), "lirrabel/assets/vbundles/uipanels/collection_compose_panel.prefab", 2000 },
         new object[] { typeof(MGuidePanel), "lirrabel/assets/vbundles/uipanels/guide_panel.prefab", NONE },
+        new object[] { typeof(MSimulatedVideoPanel), "lirrabel/assets/vbundles/uipanels/simulated_video_panel.prefab", 3000 },
+        new object[] { typeof(MSimulatedInterstitialPanel), "lirrabel/assets/vbundles/uipanels/simulated_interstitial_panel.prefab", 3000 },
     };
 
     [Fact]
-    public void The_game_module_registers_the_nineteen_panels_in_order_with_their_templates_and_depths()
+    public void The_game_module_registers_the_twenty_one_panels_in_order_with_their_templates_and_depths()
     {
         using var host = new GameHost();
         VClientSetting.instance = VClientSetting.Create("kelto", "lirrabel");
