@@ -5,6 +5,10 @@ using Lirrabel.Server.Archive;
 using Lirrabel.Server.Storage;
 using Lirrabel.Tests.screens;
 
+// The game's frames run on the test's own thread, so these tests stay synchronous; the few store
+// reads they wait on run against a server that has no work left on this thread.
+#pragma warning disable xUnit1031
+
 namespace Lirrabel.Server.Tests.EndToEnd;
 
 /// <summary>
