@@ -50,6 +50,12 @@ public class VEntry : Behaviour, IModuleHost
         .ToArray();
     private static readonly List<string> _configOverrides = new();
 
+    /// <summary>Seconds the content server's configuration file may take outside update mode Request.</summary>
+    public const int SERVER_CONFIG_TIMEOUT = 2;
+
+    /// <summary>Seconds it may take in update mode Request.</summary>
+    public const int SERVER_CONFIG_REQUEST_TIMEOUT = 10;
+
     private static VEntry _instance;
 
     private readonly VModuleRegistry _modules = new();
@@ -405,11 +411,14 @@ public class VEntry : Behaviour, IModuleHost
     {
         var cfg = config;
         string path = cfg.local_config_file_path;
-        var request = WebRequest.Get(path).SendWebRequest();
+        var request = WebRequest.Get(path);
+        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
+        request.SendWebRequest();
         yield return request;
         if (request.error == null) cfg.AttachConfigs(request.text, false);
         else Log.Error("本地配置文件 " + path + " 加载失败,error " + request.error);
         request.Dispose();
+        cfg.CheckUpdateAddress();
 
         if (cfg.canHotFixs) StartCoroutine(LoadServerConfig());
         else InitializeWithOverrides();
@@ -420,7 +429,9 @@ public class VEntry : Behaviour, IModuleHost
         var cfg = config;
         string path = cfg.server_config_file_path;
         var request = WebRequest.Get(path);
-        if (cfg.assets_update_mode != EUpdateMode.Request) request.timeout = 2;
+        // Request mode waits longer for the server, but not for ever: a hanging one would keep the game from starting.
+        request.timeout = cfg.assets_update_mode == EUpdateMode.Request ? SERVER_CONFIG_REQUEST_TIMEOUT : SERVER_CONFIG_TIMEOUT;
+        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
         request.SendWebRequest();
         yield return request;
         if (request.error == null) cfg.AttachConfigs(request.text, true);
@@ -431,7 +442,11 @@ public class VEntry : Behaviour, IModuleHost
 
     private void InitializeWithOverrides()
     {
-        if (_configOverrides.Count > 0) config.AttachConfigs(string.Join("\n", _configOverrides), false);
+        if (_configOverrides.Count > 0)
+        {
+            config.AttachConfigs(string.Join("\n", _configOverrides), false);
+            config.CheckUpdateAddress();
+        }
         Initialize();
     }
 

@@ -89,14 +89,17 @@ public sealed class VAssetsCacheStateTests : IDisposable
     [InlineData(EUpdateMode.Auto, 9, true, 10)]
     [InlineData(EUpdateMode.Request, 15, true, 16)]
     public void A_content_server_download_gets_ten_attempts_or_in_update_mode_Request_as_many_as_it_takes(
-        EUpdateMode mode, int damagedAnswers, bool completes, int requests)
+        EUpdateMode mode, int failedAnswers, bool completes, int requests)
     {
         _f.WritePackage(1);
         using var server = new PackageServer(_f.packageFolder);
         _f.config.cdn_url = server.root;
         _f.config.assets_update_mode = mode;
+        // The attempts themselves are counted here, not the waits between them.
+        _f.cacheState.firstRetryDelay = 0.05f;
+        _f.cacheState.maxRetryDelay = 0.1f;
         string served = "android/" + KELTO + "/assets/vbundles/k0.txt";
-        server.corruptFirst[served] = damagedAnswers;
+        server.refuseFirst[served] = failedAnswers;
 
         Assert.Equal(completes, _f.RunPass(_f.config.server_asset_root_path, 0));
 
