@@ -39,6 +39,9 @@ public class VAssetsCacheState : VProgressState
     /// <summary>Seconds a content-server pass may take in all before it is given up.</summary>
     public const float SERVER_PASS_SECONDS = 120f;
 
+    /// <summary>Seconds without a byte after which the loading panel says that the server is not answering.</summary>
+    public const float NOT_ANSWERING_SECONDS = 3f;
+
     private const float MANIFEST_WEIGHT = 0.1f;
     private const float BATCH_INFO_WEIGHT = 0.1f;
 
@@ -132,9 +135,9 @@ public class VAssetsCacheState : VProgressState
         {
             int kind, a = 0, b = 0;
             float now = Time.realtimeSinceStartup;
-            if (_checkState == ECheckState.Complete) kind = _isServerPath && _phase == EStatePhase.Break ? 5 : 0;
+            if (_checkState == ECheckState.Complete) kind = _isServerPath && !_isValidAssetBatch ? 5 : 0;
             else if (!_isServerPath) kind = 1;
-            else if (_serverWaiting)
+            else if (_serverWaiting || now - _lastArrivalTime >= NOT_ANSWERING_SECONDS)
             {
                 kind = 4;
                 float left = Math.Min(_lastArrivalTime + serverStallLimit, _enterRealTime + serverPassLimit) - now;
