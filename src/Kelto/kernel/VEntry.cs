@@ -318,6 +318,13 @@ public class VEntry : Behaviour, IModuleHost
 
     protected virtual VConfig CreateConfig() => new VConfig();
 
+    /// <summary>
+    /// Seconds the content server's configuration file may take in <paramref name="mode"/>. Request mode
+    /// waits longer, but not for ever: a server that hangs would keep the game from starting at all.
+    /// </summary>
+    protected virtual int ServerConfigTimeout(EUpdateMode mode) =>
+        mode == EUpdateMode.Request ? SERVER_CONFIG_REQUEST_TIMEOUT : SERVER_CONFIG_TIMEOUT;
+
     protected virtual VGameMachine CreateGameMachine() => new VGameMachine();
 
     /// <summary>
@@ -429,8 +436,7 @@ public class VEntry : Behaviour, IModuleHost
         var cfg = config;
         string path = cfg.server_config_file_path;
         var request = WebRequest.Get(path);
-        // Request mode waits longer for the server, but not for ever: a hanging one would keep the game from starting.
-        request.timeout = cfg.assets_update_mode == EUpdateMode.Request ? SERVER_CONFIG_REQUEST_TIMEOUT : SERVER_CONFIG_TIMEOUT;
+        request.timeout = ServerConfigTimeout(cfg.assets_update_mode);
         request.maxBytes = VDefine.CONFIG_MAX_BYTES;
         request.SendWebRequest();
         yield return request;
