@@ -32,7 +32,7 @@ public static class VLoadingTexts
     /// <summary>The content server is not answering; the launch goes on without it after <paramref name="seconds"/>.</summary>
     public static string ServerNotAnswering(int seconds) =>
         chinese
-            ? "更新服务器没有响应，正在重试。" + seconds + " 秒后将不更新直接开始。"
+            ? "更新服务器没有响应，正在重试，" + seconds + " 秒后直接开始。"
             : "The update server is not answering. Trying again; starting without updates in " + seconds + " s.";
 
     /// <summary>The update was given up; the game starts with what it has.</summary>
