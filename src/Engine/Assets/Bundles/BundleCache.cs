@@ -43,9 +43,8 @@ public static class BundleCache
             Log.Warning($"BundleCache: cannot read '{path}': {e.Message}");
             return false;
         }
-        if (stored.Length < DIGEST_BYTES ||
-            Hash128.FromBytes(stored) != Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) ||
-            (versionIsContentHash && Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) != version))
+        var digest = stored.Length < DIGEST_BYTES ? default : Hash128.Compute(stored.AsSpan(DIGEST_BYTES));
+        if (stored.Length < DIGEST_BYTES || Hash128.FromBytes(stored) != digest || (versionIsContentHash && digest != version))
         {
             Log.Warning($"BundleCache: the cached copy of '{url}' is damaged and was discarded");
             Delete(path);

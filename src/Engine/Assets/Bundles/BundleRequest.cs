@@ -79,7 +79,8 @@ public sealed class BundleRequest : IDisposable
         _sent = true;
         if (BundleCache.TryRead(url, version, out var cached, versionIsContentHash: !_versioned))
         {
-            if (Check(cached, out _) == null)
+            // The cache has just checked a content hash itself.
+            if (Check(cached, out _, hashChecked: !_versioned) == null)
             {
                 fromCache = true;
                 Take(cached, false);
@@ -206,10 +207,10 @@ public sealed class BundleRequest : IDisposable
     }
 
     /// <summary>Why the bytes cannot be this bundle, or null when they can.</summary>
-    private string Check(byte[] bytes, out BundleFile file)
+    private string Check(byte[] bytes, out BundleFile file, bool hashChecked = false)
     {
         file = null;
-        if (!_versioned)
+        if (!_versioned && !hashChecked)
         {
             var actual = Hash128.Compute(bytes);
             if (actual != version) return "content hash " + actual + " does not match version " + version;
