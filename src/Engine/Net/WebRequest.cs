@@ -253,12 +253,12 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CHUNK);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
             if (TooLarge(file.Length)) FailTooLarge(file.Length, held: true);
             else
             {
                 Interlocked.Exchange(ref _expected, file.Length);
-                _heldBytes = ReadAll(file, file.Length);
+                _heldBytes = ReadAll(file);
                 if (_heldBytes == null) FailTooLarge(-1, held: true);
                 else
                 {
@@ -286,14 +286,14 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     {
         try
         {
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CHUNK, useAsync: true);
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, useAsync: true);
             if (TooLarge(file.Length))
             {
                 FailTooLarge(file.Length, held: false);
                 return;
             }
             Interlocked.Exchange(ref _expected, file.Length);
-            var bytes = await ReadAllAsync(file, file.Length, token).ConfigureAwait(false);
+            var bytes = await ReadAllAsync(file, token).ConfigureAwait(false);
             if (bytes == null) FailTooLarge(-1, held: false);
             else Finish(200, bytes, null, WebRequestResult.Success, null);
         }
@@ -380,18 +380,50 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return body.ToArray();
     }
 
-    private byte[] ReadAll(Stream stream, long expected)
+    /// <summary>A local file, read straight into an array of its length (the file system's word, not a server's); null past the cap.</summary>
+    private byte[] ReadAll(FileStream file)
     {
-        using var body = new MemoryStream(InitialCapacity(expected));
+        long length = file.Length;
+        var bytes = new byte[length];
+        int read = 0, got;
+        while (read < bytes.Length && (got = file.Read(bytes, read, bytes.Length - read)) > 0)
+        {
+            read += got;
+            Interlocked.Add(ref _downloaded, got);
+        }
+        return Rest(file, bytes, read);
+    }
+
+    private async Task<byte[]> ReadAllAsync(FileStream file, CancellationToken token)
+    {
+        long length = file.Length;
+        var bytes = new byte[length];
+        int read = 0, got;
+        while (read < bytes.Length && (got = await file.ReadAsync(bytes.AsMemory(read), token).ConfigureAwait(false)) > 0)
+        {
+            read += got;
+            Interlocked.Add(ref _downloaded, got);
+        }
+        return Rest(file, bytes, read);
+    }
+
+    // A file that changed under the read is taken as it turned out, within the cap.
+    private byte[] Rest(FileStream file, byte[] bytes, int read)
+    {
+        if (read < bytes.Length) return bytes.AsSpan(0, read).ToArray();
+        int next = file.ReadByte();
+        if (next < 0) return bytes;
+        using var body = new MemoryStream();
+        body.Write(bytes);
+        body.WriteByte((byte)next);
         var chunk = new byte[CHUNK];
         int n;
-        while ((n = stream.Read(chunk)) > 0)
+        while ((n = file.Read(chunk)) > 0)
         {
             if (body.Length + n > _maxBytes) return null;
             body.Write(chunk, 0, n);
-            Interlocked.Add(ref _downloaded, n);
         }
-        return body.ToArray();
+        return body.Length > _maxBytes ? null : body.ToArray();
     }
 
     // A header may lie about the size; room is only ever made for bytes that actually come.

@@ -18,7 +18,8 @@ public sealed class BundleRequest : IDisposable
     public const long DEFAULT_MAX_BYTES = 32L * 1024 * 1024;
 
     private WebRequest _web;
-    private byte[] _bytes;
+    private BundleFile _file;
+    private AssetBundleManifest _manifest;
     private byte[] _accepted;
     private AssetBundle _bundle;
     private readonly bool _versioned;
@@ -80,10 +81,10 @@ public sealed class BundleRequest : IDisposable
         if (BundleCache.TryRead(url, version, out var cached, versionIsContentHash: !_versioned))
         {
             // The cache has just checked a content hash itself.
-            if (Check(cached, out _, hashChecked: !_versioned) == null)
+            if (Check(cached, out var file, out var manifest, hashChecked: !_versioned) == null)
             {
                 fromCache = true;
-                Take(cached, false);
+                Take(cached, file, manifest, false);
                 return this;
             }
             // Kept by an older game that did not look so closely; fetched again instead.
@@ -144,10 +145,12 @@ public sealed class BundleRequest : IDisposable
         get
         {
             if (!isDone || error != null || _disposed) return null;
-            if (_bundle == null && _bytes != null)
+            if (_bundle == null && _file != null)
             {
-                _bundle = AssetBundle.LoadFromMemory(_bytes, url);
-                _bytes = null;
+                // The file was read and checked on arrival; it is not read a second time.
+                _bundle = AssetBundle.Load(_file, url, _manifest);
+                _file = null;
+                _manifest = null;
             }
             return _bundle;
         }
@@ -168,7 +171,8 @@ public sealed class BundleRequest : IDisposable
         _disposed = true;
         _web?.Dispose();
         _web = null;
-        _bytes = null;
+        _file = null;
+        _manifest = null;
         _accepted = null;
     }
 
@@ -188,28 +192,30 @@ public sealed class BundleRequest : IDisposable
 
     private void Accept(byte[] bytes, bool store)
     {
-        string problem = Check(bytes, out var file);
+        string problem = Check(bytes, out var file, out var manifest);
         if (problem != null)
         {
             Fail(problem, network: true);
             contentRefused = true;
             return;
         }
-        Take(bytes, store);
+        Take(bytes, file, manifest, store);
     }
 
-    private void Take(byte[] bytes, bool store)
+    private void Take(byte[] bytes, BundleFile file, AssetBundleManifest manifest, bool store)
     {
         if (store && version.isValid) BundleCache.Store(url, version, bytes);
-        _bytes = bytes;
+        _file = file;
+        _manifest = manifest;
         _accepted = bytes;
         _done = true;
     }
 
     /// <summary>Why the bytes cannot be this bundle, or null when they can.</summary>
-    private string Check(byte[] bytes, out BundleFile file, bool hashChecked = false)
+    private string Check(byte[] bytes, out BundleFile file, out AssetBundleManifest manifest, bool hashChecked = false)
     {
         file = null;
+        manifest = null;
         if (!_versioned && !hashChecked)
         {
             var actual = Hash128.Compute(bytes);
@@ -219,7 +225,7 @@ public sealed class BundleRequest : IDisposable
         // Only a manifest goes unhashed; anything else at a version number is not what was asked for.
         if (_versioned && file.kind != BundleAssetKind.Manifest) return "not a manifest bundle";
         // A manifest that cannot be used must not be kept: every later start would read it again.
-        if (file.kind == BundleAssetKind.Manifest && AssetBundleManifest.Parse(file.payload, url) == null)
+        if (file.kind == BundleAssetKind.Manifest && (manifest = AssetBundleManifest.Parse(file.payload, url)) == null)
             return "the manifest cannot be used";
         return null;
     }
