@@ -80,6 +80,7 @@ public class VAssetsCacheState : VProgressState
     private float _lastArrivalTime;
     private ulong _lastDownloaded;
     private bool _serverWaiting;
+    private int _retriesInStage;
     private bool _gaveUpServer;
     private int _statusKind = -1;
     private int _statusA;
@@ -168,8 +169,6 @@ public class VAssetsCacheState : VProgressState
             return _statusText;
         }
     }
-
-    private int _retriesInStage;
 
     /// <summary>
     /// Share of the pass done (manifests 0.1, batch information 0.1, bundles 0.8) placed on this
