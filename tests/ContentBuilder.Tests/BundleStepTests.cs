@@ -43,6 +43,44 @@ public class BundleStepTests
     }
 
     [Fact]
+    public void A_manifest_is_refused_with_a_bundle_it_cannot_check_or_with_a_circle()
+    {
+        var good = Hash128.Compute("a"u8);
+        var manifest = new AssetBundleManifest();
+        manifest.Add("assets/vbundles/a.txt", good);
+        manifest.Add("assets/vbundles/zero.txt", default);
+        manifest.Add("assets/vbundles/number.txt", new Hash128(12, 0, 0, 0));
+        manifest.Add("assets/vbundles/p.txt", good, new[] { "assets/vbundles/q.txt" });
+        manifest.Add("assets/vbundles/q.txt", good, new[] { "assets/vbundles/p.txt" });
+        var errors = new List<string>();
+
+        ContentBuilder.Checks.ManifestRules.Check("core", manifest, errors);
+
+        Assert.Equal(new[]
+        {
+            "core/assets/vbundles/number.txt: the manifest gives it the content hash 0c000000000000000000000000000000, which reads as a version number",
+            "core/assets/vbundles/zero.txt: the manifest gives it an all-zero content hash",
+            "core: bundles depend on each other in a circle: assets/vbundles/p.txt -> assets/vbundles/q.txt -> assets/vbundles/p.txt",
+        }, errors);
+    }
+
+    [Fact]
+    public void The_shipped_package_manifests_give_every_bundle_a_checkable_hash_and_its_size()
+    {
+        string package = Path.Combine(ContentFolder.Repository(), "package");
+        foreach (var folder in new[] { "kelto", "lirrabel" })
+        {
+            Assert.True(BundleFile.TryRead(File.ReadAllBytes(Path.Combine(package, "android", folder, folder)), out var file, out _));
+            var manifest = AssetBundleManifest.Parse(file.payload);
+            var errors = new List<string>();
+            ContentBuilder.Checks.ManifestRules.Check(folder, manifest, errors);
+            Assert.Empty(errors);
+            foreach (var bundle in manifest.GetAllAssetBundles())
+                Assert.Equal(new FileInfo(Path.Combine(package, "android", folder, bundle)).Length, manifest.GetAssetBundleSize(bundle));
+        }
+    }
+
+    [Fact]
     public void Two_builds_write_the_same_bytes()
     {
         using var folder = new ContentFolder();

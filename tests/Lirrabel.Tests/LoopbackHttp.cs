@@ -5,7 +5,8 @@ namespace Lirrabel.Tests;
 
 /// <summary>
 /// A web server on 127.0.0.1 at a free port that answers every request with the status and body
-/// its answer function gives. The test servers of this project are built on it.
+/// its answer function gives, each request on its own task (so an answer that hangs on purpose holds
+/// up only its own request). The test servers of this project are built on it.
 /// </summary>
 public sealed class LoopbackHttp : IDisposable
 {
@@ -35,18 +36,23 @@ public sealed class LoopbackHttp : IDisposable
             HttpListenerContext c;
             try { c = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
-            try
-            {
-                var (status, body) = _answer(c.Request);
-                c.Response.StatusCode = status;
-                c.Response.ContentLength64 = body.Length;
-                await c.Response.OutputStream.WriteAsync(body);
-            }
-            catch (Exception) { }
-            finally
-            {
-                try { c.Response.Close(); } catch (Exception) { }
-            }
+            _ = Task.Run(() => AnswerAsync(c));
+        }
+    }
+
+    private async Task AnswerAsync(HttpListenerContext c)
+    {
+        try
+        {
+            var (status, body) = _answer(c.Request);
+            c.Response.StatusCode = status;
+            c.Response.ContentLength64 = body.Length;
+            await c.Response.OutputStream.WriteAsync(body);
+        }
+        catch (Exception) { }
+        finally
+        {
+            try { c.Response.Close(); } catch (Exception) { }
         }
     }
 

@@ -21,14 +21,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     internal const string ABORT_ERROR = "Request aborted";
     internal const string CONNECT_ERROR = "Cannot connect to destination host";
     internal const string RESOLVE_ERROR = "Cannot resolve destination host";
+    internal const string TOO_LARGE_ERROR = "Response too large";
+    internal const string REDIRECT_ERROR = "Redirect not followed";
+
+    /// <summary>The most bytes of a body a request takes unless told otherwise (<see cref="maxBytes"/>).</summary>
+    public const long DEFAULT_MAX_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Redirects followed before a request gives up; a server sending it round in a loop ends it with an error.</summary>
+    public const int MAX_REDIRECTS = 8;
 
     private const int CHUNK = 16 * 1024;
+
+    // A body is never given more room up front than this, whatever size its header claims.
+    private const int MAX_PREALLOCATION = 256 * 1024;
 
     // One client for the whole game, so connections are pooled and sockets are not exhausted.
     private static readonly HttpClient _client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxAutomaticRedirections = MAX_REDIRECTS,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request keeps its own time-out
@@ -47,6 +59,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private bool _sent;
     private bool _disposed;
     private volatile bool _aborted;
+    private long _maxBytes = DEFAULT_MAX_BYTES;
 
     // Written by the background task before _done is set; read by the game only after it sees _done.
     private volatile bool _done;
@@ -85,6 +98,21 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Seconds the whole request may take, from sending to the last byte; 0 means no limit. Set it before sending.</summary>
     public int timeout { get; set; }
 
+    /// <summary>
+    /// The most bytes of the body this request takes (<see cref="DEFAULT_MAX_BYTES"/> unless set; 0 or
+    /// less means the default). A longer body, or a Content-Length that announces one, ends the request
+    /// with the error "Response too large" as soon as it shows, so a server cannot make the game hold
+    /// more than this. Set it before sending.
+    /// </summary>
+    public long maxBytes
+    {
+        get => _maxBytes;
+        set => _maxBytes = value > 0 ? value : DEFAULT_MAX_BYTES;
+    }
+
+    /// <summary>The request ended because its body was longer than <see cref="maxBytes"/>.</summary>
+    public bool bodyTooLarge { get; private set; }
+
     /// <summary>True once the request has ended; text, data and error are complete from then on.</summary>
     public bool isDone => _done;
 
@@ -107,8 +135,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     /// <summary>
     /// Null on success; otherwise what went wrong: "Request timeout", "Cannot connect to destination host",
-    /// "Cannot resolve destination host", "Request aborted", a file problem, or the HTTP status line for a
-    /// status of 400 or more ("HTTP/1.1 404 Not Found").
+    /// "Cannot resolve destination host", "Request aborted", "Response too large: …", a file problem,
+    /// the HTTP status line for a status of 400 or more ("HTTP/1.1 404 Not Found"), or "Redirect not
+    /// followed: " and the status line when the last answer was still a redirect (a loop, or one too many).
     /// </summary>
     public string error => _done ? _error : null;
 
@@ -224,10 +253,19 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     {
         try
         {
-            _heldBytes = File.ReadAllBytes(path);
-            Interlocked.Exchange(ref _expected, _heldBytes.Length);
-            _heldCode = 200;
-            _heldResult = WebRequestResult.Success;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (TooLarge(file.Length)) FailTooLarge(file.Length, held: true);
+            else
+            {
+                Interlocked.Exchange(ref _expected, file.Length);
+                _heldBytes = ReadAll(file);
+                if (_heldBytes == null) FailTooLarge(-1, held: true);
+                else
+                {
+                    _heldCode = 200;
+                    _heldResult = WebRequestResult.Success;
+                }
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -248,10 +286,16 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     {
         try
         {
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, CHUNK, useAsync: true);
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, useAsync: true);
+            if (TooLarge(file.Length))
+            {
+                FailTooLarge(file.Length, held: false);
+                return;
+            }
             Interlocked.Exchange(ref _expected, file.Length);
-            var bytes = await ReadAllAsync(file, file.Length, token).ConfigureAwait(false);
-            Finish(200, bytes, null, WebRequestResult.Success, null);
+            var bytes = await ReadAllAsync(file, token).ConfigureAwait(false);
+            if (bytes == null) FailTooLarge(-1, held: false);
+            else Finish(200, bytes, null, WebRequestResult.Success, null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -285,15 +329,29 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long expected = response.Content.Headers.ContentLength ?? -1;
+            // A size announced beyond the cap is refused before a byte of it is read.
+            if (TooLarge(expected))
+            {
+                FailTooLarge(expected, held: false);
+                return;
+            }
             Interlocked.Exchange(ref _expected, expected);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             var bytes = await ReadAllAsync(stream, expected, token).ConfigureAwait(false);
+            if (bytes == null)
+            {
+                FailTooLarge(-1, held: false);
+                return;
+            }
             int code = (int)response.StatusCode;
             if (code >= 400)
                 Finish(code, bytes, StatusLine(response.Version, code, response.ReasonPhrase), WebRequestResult.ProtocolError, headers);
+            else if (code >= 300)
+                // Still a redirect after following the ones allowed: nothing arrived, whatever the status says.
+                Finish(code, bytes, REDIRECT_ERROR + ": " + StatusLine(response.Version, code, response.ReasonPhrase), WebRequestResult.ProtocolError, headers);
             else
                 Finish(code, bytes, null, WebRequestResult.Success, headers);
         }
@@ -307,17 +365,87 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
+    /// <summary>The body, or null as soon as it grows past <see cref="maxBytes"/>.</summary>
     private async Task<byte[]> ReadAllAsync(Stream stream, long expected, CancellationToken token)
     {
-        using var body = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : CHUNK);
+        using var body = new MemoryStream(InitialCapacity(expected));
         var chunk = new byte[CHUNK];
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            if (body.Length + n > _maxBytes) return null;
             body.Write(chunk, 0, n);
             Interlocked.Add(ref _downloaded, n);
         }
         return body.ToArray();
+    }
+
+    /// <summary>A local file, read straight into an array of its length (the file system's word, not a server's); null past the cap.</summary>
+    private byte[] ReadAll(FileStream file)
+    {
+        long length = file.Length;
+        var bytes = new byte[length];
+        int read = 0, got;
+        while (read < bytes.Length && (got = file.Read(bytes, read, bytes.Length - read)) > 0)
+        {
+            read += got;
+            Interlocked.Add(ref _downloaded, got);
+        }
+        return Rest(file, bytes, read);
+    }
+
+    private async Task<byte[]> ReadAllAsync(FileStream file, CancellationToken token)
+    {
+        long length = file.Length;
+        var bytes = new byte[length];
+        int read = 0, got;
+        while (read < bytes.Length && (got = await file.ReadAsync(bytes.AsMemory(read), token).ConfigureAwait(false)) > 0)
+        {
+            read += got;
+            Interlocked.Add(ref _downloaded, got);
+        }
+        return Rest(file, bytes, read);
+    }
+
+    // A file that changed under the read is taken as it turned out, within the cap.
+    private byte[] Rest(FileStream file, byte[] bytes, int read)
+    {
+        if (read < bytes.Length) return bytes.AsSpan(0, read).ToArray();
+        int next = file.ReadByte();
+        if (next < 0) return bytes;
+        using var body = new MemoryStream();
+        body.Write(bytes);
+        body.WriteByte((byte)next);
+        var chunk = new byte[CHUNK];
+        int n;
+        while ((n = file.Read(chunk)) > 0)
+        {
+            if (body.Length + n > _maxBytes) return null;
+            body.Write(chunk, 0, n);
+        }
+        return body.Length > _maxBytes ? null : body.ToArray();
+    }
+
+    // A header may lie about the size; room is only ever made for bytes that actually come.
+    private static int InitialCapacity(long expected) =>
+        expected > 0 ? (int)Math.Min(expected, MAX_PREALLOCATION) : CHUNK;
+
+    private bool TooLarge(long announced) => announced > _maxBytes;
+
+    private void FailTooLarge(long announced, bool held)
+    {
+        bodyTooLarge = true;
+        string error = announced > 0
+            ? TOO_LARGE_ERROR + ": " + announced + " bytes, at most " + _maxBytes + " taken"
+            : TOO_LARGE_ERROR + ": more than " + _maxBytes + " bytes";
+        if (held)
+        {
+            _heldBytes = null;
+            _heldError = error;
+            _heldResult = WebRequestResult.ConnectionError;
+            return;
+        }
+        Finish(0, null, error, WebRequestResult.ConnectionError, null);
     }
 
     private void FinishCancelled() =>

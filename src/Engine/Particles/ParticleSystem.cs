@@ -18,6 +18,13 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
     private const float Gravity = 9.81f;
     private const float MaxSimulateStep = 1f / 60f;
 
+    /// <summary>
+    /// The most seconds one frame advances an effect. A frame standing for more (a huge time scale or
+    /// simulation speed) would spin the emission through cycle after cycle, and past some size the
+    /// float step stops shrinking at all; an effect that lags its clock does no harm.
+    /// </summary>
+    public const float MaxFrameStep = 0.5f;
+
     private static readonly List<ParticleSystem> _family = new();
 
     private Particle[] _particles = Array.Empty<Particle>();
@@ -196,7 +203,7 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
         do
         {
             float step = MathF.Min(t, MaxSimulateStep);
-            Advance(step);
+            Advance(step > MaxFrameStep ? MaxFrameStep : step);
             t -= step;
         } while (t > 0f);
         if (_playing) _paused = true;
@@ -227,7 +234,8 @@ public sealed class ParticleSystem : Behaviour, ISortedDrawable
     internal void StepFrame(float dt)
     {
         if (!_playing || _paused) return;
-        Advance(dt * main.simulationSpeed);
+        float step = dt * main.simulationSpeed;
+        Advance(step > MaxFrameStep ? MaxFrameStep : step);
     }
 
     private void Advance(float dt)

@@ -25,6 +25,16 @@ public class VAssetBundle : VBundle
 
     public override string MainAssetName() => _assetName;
 
+    /// <summary>The size the manifest gives the bundle, when it gives one.</summary>
+    protected override long maxDownloadBytes
+    {
+        get
+        {
+            long size = _manifest?.GetAssetBundleSize(_bundleName) ?? 0;
+            return size > 0 ? size : base.maxDownloadBytes;
+        }
+    }
+
     /// <summary>True only once every dependency is loaded.</summary>
     public override bool loadAble
     {

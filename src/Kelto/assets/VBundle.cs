@@ -302,9 +302,17 @@ public abstract class VBundle : VLogic
         base.DoDestroy();
     }
 
+    /// <summary>A fresh request for the bundle's bytes; an ordinary bundle is asked for at its content hash.</summary>
+    protected virtual BundleRequest NewRequest() => BundleRequest.Get(_fullUrlPath, _hash128);
+
+    /// <summary>The most bytes the bundle's download may bring.</summary>
+    protected virtual long maxDownloadBytes => VDefine.BUNDLE_MAX_BYTES;
+
     private void StartRequest()
     {
-        _webRequest = BundleRequest.Get(_fullUrlPath, _hash128);
+        _webRequest = NewRequest();
+        _webRequest.maxBytes = maxDownloadBytes;
+        _webRequest.timeout = VCacheUnit.DownloadTimeout(_fullUrlPath);
         _webRequest.SendWebRequest();
     }
 

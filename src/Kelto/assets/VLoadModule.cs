@@ -1,4 +1,5 @@
 using Engine.Assets.Bundles;
+using Engine.Core;
 
 namespace Kelto;
 
@@ -12,6 +13,12 @@ public class VLoadModule : VModule
 {
     private static readonly Dictionary<string, Dictionary<string, VBundle>> _folderName2BundleName2BundleDict = new();
     private static readonly List<VBundle> _loadingBundleList = new();
+
+    /// <summary>How deep dependencies are followed; a real chain is a few bundles (a template, its atlas, its texture).</summary>
+    public const int MAX_DEPENDENCY_DEPTH = 32;
+
+    // The bundles whose dependencies are being created, outermost first.
+    private readonly List<string> _creating = new();
 
     private float _progress = 1f;
     private VManifestPool _manifestPool;
@@ -161,7 +168,30 @@ public class VLoadModule : VModule
         {
             var names = manifest.GetDirectDependencies(bundleName);
             var depends = new List<VBundle>(names.Length);
-            for (int i = 0; i < names.Length; i++) depends.Add(CreateBundle(manifestFolderName, folderName, names[i], null));
+            _creating.Add(bundleName);
+            try
+            {
+                for (int i = 0; i < names.Length; i++)
+                {
+                    // A manifest read from a file never has a circle (it is refused), but one made in
+                    // code may; following it would recurse until the process dies.
+                    if (_creating.Contains(names[i]))
+                    {
+                        Log.Error("VLoadModule: " + manifestFolderName + " 的Bundle依赖成环,跳过 " + string.Join(" -> ", _creating) + " -> " + names[i]);
+                        continue;
+                    }
+                    if (_creating.Count >= MAX_DEPENDENCY_DEPTH)
+                    {
+                        Log.Error("VLoadModule: " + manifestFolderName + " 的Bundle依赖层级超过 " + MAX_DEPENDENCY_DEPTH + ",跳过 " + names[i]);
+                        continue;
+                    }
+                    depends.Add(CreateBundle(manifestFolderName, folderName, names[i], null));
+                }
+            }
+            finally
+            {
+                _creating.Remove(bundleName);
+            }
             bundle = new VAssetBundle(manifest, depends, folderName, bundleName, callback);
         }
         else

@@ -77,8 +77,14 @@ public class VConfig
     /// </summary>
     public string ad_host = AD_HOST_NONE;
 
-    /// <summary>The engine's time scale, applied the moment its line is read.</summary>
+    /// <summary>The engine's time scale, applied the moment its line is read (0…<see cref="MAX_TIME_SCALE"/>).</summary>
     public float time_scale = 1f;
+
+    /// <summary>
+    /// The fastest the game may run. Faster, one frame would stand for minutes of game time, and the
+    /// effects and timers that catch up on it would stall the frame.
+    /// </summary>
+    public const float MAX_TIME_SCALE = 100f;
 
     /// <summary>Clear the bundle cache and the asset-validity keys at every start.</summary>
     public bool clean_cache;
@@ -218,13 +224,41 @@ public class VConfig
         PlayerPrefs.SetInt(nameof(EPlayerPrefs.Pre_language), (int)targetLanguage);
     }
 
-    /// <summary>Applies one entry; false when the key is unknown, ignored here, or applying it failed.</summary>
+    /// <summary>
+    /// Switches asset updates off, with a warning, when the update mode needs the content server but
+    /// no content address is set: the content root would otherwise be "/android/" at the disk's root.
+    /// The entry calls it once the configuration files have been read.
+    /// </summary>
+    public void CheckUpdateAddress()
+    {
+        if (assets_update_mode == EUpdateMode.Off || !string.IsNullOrWhiteSpace(cdn_url)) return;
+        Log.Warning("没有配置CDN地址,资源更新模式 " + assets_update_mode + " 无法使用,已关闭资源更新");
+        assets_update_mode = EUpdateMode.Off;
+    }
+
+    /// <summary>
+    /// Applies one entry; false when the key is unknown, ignored here, or applying it failed. A key
+    /// this class does not know is warned of; a subclass handles its own keys before calling it. The
+    /// content server's file may not set the local-only keys (where saves and statistics go, the
+    /// developer keys, whether updates run at all).
+    /// </summary>
     protected virtual bool OnGetOneConfig(string key, string value, bool fromRemote)
     {
         try
         {
             if (key == null || value == null) return false;
-            if (!_configKeys.TryGetValue(key.ToUpperInvariant(), out var config)) return false;
+            if (!_configKeys.TryGetValue(key.ToUpperInvariant(), out var config))
+            {
+                Log.Warning("未知的配置项 " + key + ",已忽略");
+                return false;
+            }
+            if (fromRemote && config is EConfig.CLOUD_URL or EConfig.STATISTICS_URL or EConfig.DEV_KEYS or EConfig.AD_HOST
+                    or EConfig.TEST_STORE_PURCHASE or EConfig.TEST_STORE_FAIL_REASON or EConfig.TEST_STORE_INIT_FAILURES or EConfig.TEST_STORE_UNAVAILABLE)
+            {
+                // A content server must not send the player's save uploads or statistics elsewhere.
+                Log.Warning("服务器配置不能设置本地配置项 " + key + ",已忽略");
+                return false;
+            }
             switch (config)
             {
                 case EConfig.CDN:
@@ -247,8 +281,6 @@ public class VConfig
                     show_gui = ParseBool(value);
                     return true;
                 case EConfig.DEV_KEYS:
-                    // A content server never hands out free boosters.
-                    if (fromRemote) return false;
                     dev_keys = ParseBool(value);
                     return true;
                 case EConfig.AD_HOST:
@@ -256,8 +288,8 @@ public class VConfig
                     if (fromRemote) return false;
                     return ApplyAdHost(value);
                 case EConfig.TIME_SCALE:
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !float.IsFinite(scale)) scale = 1f;
-                    time_scale = Math.Max(scale, 0f);
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || float.IsNaN(scale)) scale = 1f;
+                    time_scale = Math.Clamp(scale, 0f, MAX_TIME_SCALE);
                     Time.timeScale = time_scale;
                     return true;
                 case EConfig.CLEAN_CACHE:

@@ -69,4 +69,20 @@ public static class VDefine
 
     /// <summary>The empty scene passed through between two scenes.</summary>
     public const string TransitScene = "Kelto/Empty";
+
+    // What a download may bring at most. A server cannot make the game hold more than these, however
+    // long its answer or whatever its Content-Length says; a bundle whose size the manifest gives is
+    // held to exactly that size instead.
+
+    /// <summary>A configuration file, from the package or the content server.</summary>
+    public const long CONFIG_MAX_BYTES = 64 * 1024;
+
+    /// <summary>A folder's manifest bundle.</summary>
+    public const long MANIFEST_MAX_BYTES = 4 * 1024 * 1024;
+
+    /// <summary>A folder's batch-information bundle.</summary>
+    public const long BATCH_INFO_MAX_BYTES = 1024 * 1024;
+
+    /// <summary>A bundle whose manifest does not give its size.</summary>
+    public const long BUNDLE_MAX_BYTES = Engine.Assets.Bundles.BundleRequest.DEFAULT_MAX_BYTES;
 }

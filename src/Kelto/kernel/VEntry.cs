@@ -51,6 +51,12 @@ public class VEntry : Behaviour, IModuleHost
         .ToArray();
     private static readonly List<string> _configOverrides = new();
 
+    /// <summary>Seconds the content server's configuration file may take outside update mode Request.</summary>
+    public const int SERVER_CONFIG_TIMEOUT = 2;
+
+    /// <summary>Seconds it may take in update mode Request.</summary>
+    public const int SERVER_CONFIG_REQUEST_TIMEOUT = 10;
+
     private static VEntry _instance;
 
     private readonly VModuleRegistry _modules = new();
@@ -327,6 +333,13 @@ public class VEntry : Behaviour, IModuleHost
 
     protected virtual VConfig CreateConfig() => new VConfig();
 
+    /// <summary>
+    /// Seconds the content server's configuration file may take in <paramref name="mode"/>. Request mode
+    /// waits longer, but not for ever: a server that hangs would keep the game from starting at all.
+    /// </summary>
+    protected virtual int ServerConfigTimeout(EUpdateMode mode) =>
+        mode == EUpdateMode.Request ? SERVER_CONFIG_REQUEST_TIMEOUT : SERVER_CONFIG_TIMEOUT;
+
     protected virtual VGameMachine CreateGameMachine() => new VGameMachine();
 
     /// <summary>The store-purchase wrapper for <paramref name="storeKind"/>.</summary>
@@ -423,11 +436,14 @@ public class VEntry : Behaviour, IModuleHost
     {
         var cfg = config;
         string path = cfg.local_config_file_path;
-        var request = WebRequest.Get(path).SendWebRequest();
+        var request = WebRequest.Get(path);
+        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
+        request.SendWebRequest();
         yield return request;
         if (request.error == null) cfg.AttachConfigs(request.text, false);
         else Log.Error("本地配置文件 " + path + " 加载失败,error " + request.error);
         request.Dispose();
+        cfg.CheckUpdateAddress();
 
         if (cfg.canHotFixs) StartCoroutine(LoadServerConfig());
         else InitializeWithOverrides();
@@ -438,7 +454,8 @@ public class VEntry : Behaviour, IModuleHost
         var cfg = config;
         string path = cfg.server_config_file_path;
         var request = WebRequest.Get(path);
-        if (cfg.assets_update_mode != EUpdateMode.Request) request.timeout = 2;
+        request.timeout = ServerConfigTimeout(cfg.assets_update_mode);
+        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
         request.SendWebRequest();
         yield return request;
         if (request.error == null) cfg.AttachConfigs(request.text, true);
@@ -449,7 +466,11 @@ public class VEntry : Behaviour, IModuleHost
 
     private void InitializeWithOverrides()
     {
-        if (_configOverrides.Count > 0) config.AttachConfigs(string.Join("\n", _configOverrides), false);
+        if (_configOverrides.Count > 0)
+        {
+            config.AttachConfigs(string.Join("\n", _configOverrides), false);
+            config.CheckUpdateAddress();
+        }
         Initialize();
     }
 

@@ -14,6 +14,12 @@ namespace Kelto;
 /// the preference store. Besides writing the record it binds it to an account, uploads it to the
 /// cloud archive server, downloads the record kept there for any account, and can make a downloaded
 /// record the local one by restarting the game. Transfers queue and run one at a time from the frame step.
+/// <para>
+/// Each transfer has a time-out, so a server that hangs cannot hold the queues for the rest of the
+/// run. After a failure the next transfer of that kind waits a back-off that doubles up to
+/// <see cref="MAX_RETRY_DELAY"/>; the queues keep their order meanwhile. A streak of failures is
+/// logged as an error once, when it begins, and its end once, when a transfer gets through again.
+/// </para>
 /// </summary>
 [Serializable]
 public class VArchiveModule : VModule
@@ -29,6 +35,21 @@ public class VArchiveModule : VModule
 
     /// <summary>What the asset batch index reads as while asset updates are off.</summary>
     public const int ALL_ASSET_BATCHES = 9999;
+
+    /// <summary>Seconds a transfer may take unless <see cref="transferTimeout"/> says otherwise.</summary>
+    public const int TRANSFER_TIMEOUT = 15;
+
+    /// <summary>Seconds the next transfer waits after the first failure of a streak; each further one doubles it.</summary>
+    public const float FIRST_RETRY_DELAY = 2f;
+
+    /// <summary>The longest wait between two transfers of a kind after failures.</summary>
+    public const float MAX_RETRY_DELAY = 300f;
+
+    /// <summary>The most a downloaded record may be: a record is kilobytes.</summary>
+    public const long DOWNLOAD_MAX_BYTES = 4 * 1024 * 1024;
+
+    /// <summary>The most of the server's answer to an upload that is taken.</summary>
+    public const long UPLOAD_ANSWER_MAX_BYTES = 64 * 1024;
 
     // A record that holds nothing but the binding; the placeholders are replaced by the account.
     private const string BINDING_ONLY_JSON = "{\"bind_platform_name\":\"nameValue\",\"bind_platform_id\":\"idValue\"}";
@@ -54,6 +75,17 @@ public class VArchiveModule : VModule
     // Answered together at the end of a download; kept so the frame step allocates nothing.
     private readonly List<Action<string, string, bool, string>> _answering = new();
     private string _cloudUrl;
+    private readonly Engine.Net.RetryBackOff _uploadBackOff = new(FIRST_RETRY_DELAY, MAX_RETRY_DELAY);
+    private readonly Engine.Net.RetryBackOff _downloadBackOff = new(FIRST_RETRY_DELAY, MAX_RETRY_DELAY);
+
+    /// <summary>Seconds an upload or a download may take before it ends as failed.</summary>
+    public int transferTimeout { get; set; } = TRANSFER_TIMEOUT;
+
+    /// <summary>The spacing of uploads after failures; its streak is the uploads that failed in a row.</summary>
+    public Engine.Net.RetryBackOff uploadBackOff => _uploadBackOff;
+
+    /// <summary>The spacing of downloads after failures.</summary>
+    public Engine.Net.RetryBackOff downloadBackOff => _downloadBackOff;
 
     /// <summary>
     /// Base address of the cloud archive server: the value set here, else the configuration's
@@ -255,7 +287,10 @@ public class VArchiveModule : VModule
         form.AddField("gameName", Application.productName);
         form.AddField("accountPlatform", bind_platform_name);
         form.AddBinaryData("archive", Encoding.UTF8.GetBytes(json), fileName, "application/octet-stream");
-        _uploadRequest = WebRequest.Post(upload_full_url, form).SendWebRequest();
+        _uploadRequest = WebRequest.Post(upload_full_url, form);
+        _uploadRequest.timeout = transferTimeout;
+        _uploadRequest.maxBytes = UPLOAD_ANSWER_MAX_BYTES;
+        _uploadRequest.SendWebRequest();
         if (V.logEnable) Log.Info("开始上传存档," + fileName);
         return true;
     }
@@ -268,11 +303,15 @@ public class VArchiveModule : VModule
             bool success;
             if (_uploadRequest.error != null)
             {
-                Log.Error("存档上传错误 error " + _uploadRequest.error);
+                // Once per streak: a server that stays away would otherwise fill the log.
+                if (_uploadBackOff.Fail()) Log.Error("存档上传错误 error " + _uploadRequest.error);
+                else if (V.logEnable) Log.Info("存档上传仍然失败,第 " + _uploadBackOff.failureStreak + " 次 error " + _uploadRequest.error);
                 success = false;
             }
             else
             {
+                int streak = _uploadBackOff.Succeed();
+                if (streak > 0) Log.Warning("存档上传恢复,之前连续失败 " + streak + " 次");
                 if (V.logEnable) Log.Info("存档上传成功,result " + _uploadRequest.text);
                 success = true;
             }
@@ -282,6 +321,9 @@ public class VArchiveModule : VModule
             return;
         }
         if (_archiveUploadCallBackList.Count == 0) return;
+        // An upload that could not even start (no binding, nothing to send) is answered at once; one
+        // that would reach the server waits out the back-off of earlier failures.
+        if (isBound && !_uploadBackOff.isReady) return;
         if (!DoUpLoad()) AnswerFirstUpload(false);
     }
 
@@ -309,10 +351,13 @@ public class VArchiveModule : VModule
             FinishDownload();
             return;
         }
-        if (_watingPlatformList.Count == 0) return;
+        if (_watingPlatformList.Count == 0 || !_downloadBackOff.isReady) return;
         SaveAll();
         _currentDownloadUrl = DownloadUrl(_watingPlatformList[0], _watingIDList[0]);
-        _currentDownloadRequest = WebRequest.Get(_currentDownloadUrl).SendWebRequest();
+        _currentDownloadRequest = WebRequest.Get(_currentDownloadUrl);
+        _currentDownloadRequest.timeout = transferTimeout;
+        _currentDownloadRequest.maxBytes = DOWNLOAD_MAX_BYTES;
+        _currentDownloadRequest.SendWebRequest();
         if (V.logEnable) Log.Info("开始下载存档URL:" + _currentDownloadUrl);
     }
 
@@ -326,7 +371,8 @@ public class VArchiveModule : VModule
         string text;
         if (request.result == WebRequestResult.ConnectionError)
         {
-            Log.Error(request.error);
+            if (_downloadBackOff.Fail()) Log.Error(request.error);
+            else if (V.logEnable) Log.Info("存档下载仍然失败,第 " + _downloadBackOff.failureStreak + " 次 error " + request.error);
             success = false;
             text = string.Empty;
         }
@@ -339,10 +385,12 @@ public class VArchiveModule : VModule
             {
                 if (V.logEnable) Log.Info("服务器没有存档:" + _currentDownloadUrl);
                 success = true;
+                EndDownloadStreak();
             }
             else
             {
-                Log.Error("存档下载错误 error " + request.error + " " + _currentDownloadUrl);
+                if (_downloadBackOff.Fail()) Log.Error("存档下载错误 error " + request.error + " " + _currentDownloadUrl);
+                else if (V.logEnable) Log.Info("存档下载仍然失败,第 " + _downloadBackOff.failureStreak + " 次 error " + request.error);
                 success = false;
             }
             text = string.Empty;
@@ -351,6 +399,7 @@ public class VArchiveModule : VModule
         {
             success = true;
             text = request.text ?? string.Empty;
+            EndDownloadStreak();
         }
         request.Dispose();
 
@@ -381,6 +430,12 @@ public class VArchiveModule : VModule
             }
         }
         _answering.Clear();
+    }
+
+    private void EndDownloadStreak()
+    {
+        int streak = _downloadBackOff.Succeed();
+        if (streak > 0) Log.Warning("存档下载恢复,之前连续失败 " + streak + " 次");
     }
 
     // The platform becomes a folder of the server's address; it must not climb out of it.

@@ -10,6 +10,14 @@ namespace Kelto;
 /// that is not cached at its version yet, with a cap on downloads in flight and a number of attempts
 /// per download. A pass in which nothing was given up records itself in the preference store as the
 /// valid set of assets and completes; otherwise it breaks off and the previous record stands.
+/// <para>
+/// The previous set stays whole until then: the new manifests enter the cache only when the pass
+/// completes, and new bundles are stored beside the versions in use, which go once the pass has
+/// completed. With a content server, a failed download is tried again after a back-off that doubles
+/// up to a ceiling; an answer that was refused (wrong hash, not a bundle, too long) is not asked for
+/// again; and a server that brings nothing for <see cref="serverStallLimit"/> seconds, or has not
+/// finished after <see cref="serverPassLimit"/>, is given up, so the launch goes on without it.
+/// </para>
 /// </summary>
 public class VAssetsCacheState : VProgressState
 {
@@ -18,6 +26,21 @@ public class VAssetsCacheState : VProgressState
 
     /// <summary>Attempts per content-server download in update mode Request.</summary>
     public const int REQUEST_RETRY_COUNT = 9999;
+
+    /// <summary>Seconds before the second attempt of a content-server download; each further failure doubles it.</summary>
+    public const float FIRST_RETRY_DELAY = 1f;
+
+    /// <summary>The longest wait between two attempts of a content-server download.</summary>
+    public const float MAX_RETRY_DELAY = 8f;
+
+    /// <summary>Seconds a content server may bring nothing at all before the pass gives it up.</summary>
+    public const float SERVER_STALL_SECONDS = 15f;
+
+    /// <summary>Seconds a content-server pass may take in all before it is given up.</summary>
+    public const float SERVER_PASS_SECONDS = 120f;
+
+    /// <summary>Seconds without a byte after which the loading panel says that the server is not answering.</summary>
+    public const float NOT_ANSWERING_SECONDS = 3f;
 
     private const float MANIFEST_WEIGHT = 0.1f;
     private const float BATCH_INFO_WEIGHT = 0.1f;
@@ -47,6 +70,22 @@ public class VAssetsCacheState : VProgressState
     // The folders are walked in their configured order, not in the order the maps were filled.
     private readonly List<string> _manifestFolderOrder = new();
 
+    // Manifests of this pass, stored only once it completes: until then the cache keeps the ones in use.
+    private readonly List<(string url, Hash128 version, byte[] bytes)> _manifestsToStore = new();
+
+    // Every bundle of the batch at the version this pass wants; their other versions go once it completes.
+    private readonly List<(string url, Hash128 hash)> _batchBundles = new();
+
+    private float _enterRealTime;
+    private float _lastArrivalTime;
+    private ulong _lastDownloaded;
+    private bool _serverWaiting;
+    private int _retriesInStage;
+    private bool _gaveUpServer;
+    private int _statusKind = -1;
+    private int _statusA;
+    private int _statusB;
+    private string _statusText;
     public VAssetsCacheState(VStateMachine machine) : base(machine)
     {
         // Batch-information files must be readable before the first pass opens one.
@@ -70,6 +109,66 @@ public class VAssetsCacheState : VProgressState
 
     /// <summary>The pass has not given up any download.</summary>
     public bool isValidAssetBatch => _isValidAssetBatch;
+
+    /// <summary>The pass gave up its content server as hanging or too slow.</summary>
+    public bool gaveUpServer => _gaveUpServer;
+
+    /// <summary>Seconds before the second attempt of a failed content-server download (doubling up to <see cref="maxRetryDelay"/>).</summary>
+    public float firstRetryDelay { get; set; } = FIRST_RETRY_DELAY;
+
+    /// <summary>The longest wait between two attempts of a content-server download.</summary>
+    public float maxRetryDelay { get; set; } = MAX_RETRY_DELAY;
+
+    /// <summary>Seconds of real time in which a content server must bring some bytes, or the pass gives it up.</summary>
+    public float serverStallLimit { get; set; } = SERVER_STALL_SECONDS;
+
+    /// <summary>Seconds of real time a content-server pass may take in all.</summary>
+    public float serverPassLimit { get; set; } = SERVER_PASS_SECONDS;
+
+    /// <summary>
+    /// For the loading panel: checking the package, checking for updates, downloading them, a server
+    /// that does not answer (with the seconds until the launch goes on without it), and once a
+    /// content-server pass has broken off, that the game starts with what it has.
+    /// </summary>
+    public override string statusText
+    {
+        get
+        {
+            int kind, a = 0, b = 0;
+            float now = Time.realtimeSinceStartup;
+            if (_checkState == ECheckState.Complete) kind = _isServerPath && !_isValidAssetBatch ? 5 : 0;
+            else if (!_isServerPath) kind = 1;
+            else if (_serverWaiting || now - _lastArrivalTime >= NOT_ANSWERING_SECONDS)
+            {
+                kind = 4;
+                float left = Math.Min(_lastArrivalTime + serverStallLimit, _enterRealTime + serverPassLimit) - now;
+                a = Math.Max(0, (int)MathF.Ceiling(left));
+            }
+            else if (_checkState == ECheckState.CachingAssets)
+            {
+                kind = 3;
+                a = (int)_currentCheckLoadedProgress - _retriesInStage;
+                b = (int)_currentCheckTotalProgress - _retriesInStage;
+            }
+            else kind = 2;
+            if (kind != _statusKind || a != _statusA || b != _statusB || _statusText == null)
+            {
+                _statusKind = kind;
+                _statusA = a;
+                _statusB = b;
+                _statusText = kind switch
+                {
+                    1 => VLoadingTexts.checkingFiles,
+                    2 => VLoadingTexts.checkingForUpdates,
+                    3 => VLoadingTexts.DownloadingUpdates(Math.Max(0, a), Math.Max(0, b)),
+                    4 => VLoadingTexts.ServerNotAnswering(a),
+                    5 => VLoadingTexts.startingWithoutUpdates,
+                    _ => string.Empty,
+                };
+            }
+            return _statusText;
+        }
+    }
 
     /// <summary>
     /// Share of the pass done (manifests 0.1, batch information 0.1, bundles 0.8) placed on this
@@ -119,6 +218,14 @@ public class VAssetsCacheState : VProgressState
         _folder2ManifestDict = new Dictionary<string, AssetBundleManifest>();
         _folder2BatchinfoDict = new Dictionary<string, VAssetsBatchInfo>();
         _manifestFolderOrder.Clear();
+        _manifestsToStore.Clear();
+        _batchBundles.Clear();
+        _enterRealTime = Time.realtimeSinceStartup;
+        _lastArrivalTime = _enterRealTime;
+        _lastDownloaded = 0;
+        _serverWaiting = false;
+        _gaveUpServer = false;
+        _statusText = null;
         _heapProgress = 0f;
         _currentCheckTotalProgress = 0f;
         _currentCheckLoadedProgress = 0f;
@@ -141,64 +248,10 @@ public class VAssetsCacheState : VProgressState
         base.DoUpdate();
         if (_phase != EStatePhase.Doing || _checkState == ECheckState.Complete) return;
 
-        int maxInFlight = Math.Max(1, VBundle.Config().www_max_num);
-        while (_waitingCacheList.Count > 0 && _inCachingList.Count < maxInFlight)
-        {
-            var unit = _waitingCacheList[0];
-            _waitingCacheList.RemoveAt(0);
-            if (unit.cacheCount <= 0)
-            {
-                _isValidAssetBatch = false;
-                Log.Error(unit.url + " 一直缓存失败,放弃……");
-                continue;
-            }
-            unit.DoCahe();
-            if (V.logEnable) Log.Info("Start Cache " + unit.url + " hash128 " + unit.hash128);
-            _inCachingList.Add(unit);
-        }
-
-        _currentCheckInLoadingProgress = 0f;
-        int index = 0;
-        while (index < _inCachingList.Count)
-        {
-            var unit = _inCachingList[index];
-            if (unit.webRequest == null || !unit.isDone)
-            {
-                _currentCheckInLoadingProgress += unit.progress;
-                index++;
-                continue;
-            }
-            if (!unit.isNetError && _checkState == ECheckState.CachingAssets)
-            {
-                Finish(index, unit);
-                continue;
-            }
-            if (!unit.isNetError && unit.HasBundle())
-            {
-                if (_checkState == ECheckState.CachingBatchInfo)
-                {
-                    var info = unit.GetAsset<VAssetsBatchInfo>();
-                    if (info == null) Log.Error(GetType().Name + "> " + unit.manifestFolder + " 加载不到资源分批信息……");
-                    _folder2BatchinfoDict[unit.manifestFolder] = info;
-                }
-                else
-                {
-                    var manifest = unit.GetAsset<AssetBundleManifest>();
-                    if (manifest == null) Log.Error(GetType().Name + "> " + unit.manifestFolder + " 加载不到 AssetBundleManifest……");
-                    _folder2ManifestDict[unit.manifestFolder] = manifest;
-                    if (!_manifestFolderOrder.Contains(unit.manifestFolder)) _manifestFolderOrder.Add(unit.manifestFolder);
-                }
-                Finish(index, unit);
-                continue;
-            }
-            if (V.logEnable) Log.Warning(GetType().Name + "> 重新加载 " + unit.url);
-            // A failed attempt is done with; the unit goes round again with one attempt fewer.
-            unit.Dispose();
-            _inCachingList.RemoveAt(index);
-            _waitingCacheList.Add(unit);
-            _currentCheckTotalProgress += 1f;
-            _currentCheckLoadedProgress += 1f;
-        }
+        float now = Time.realtimeSinceStartup;
+        StartDue(now);
+        Collect(now);
+        if (_isServerPath && ServerGivenUp(now)) return;
 
         if (_inCachingList.Count > 0 || _waitingCacheList.Count > 0) return;
 
@@ -216,6 +269,125 @@ public class VAssetsCacheState : VProgressState
         }
     }
 
+    /// <summary>Starts waiting downloads, in order, while there is room; a unit still in its back-off waits its turn.</summary>
+    private void StartDue(float now)
+    {
+        int maxInFlight = Math.Max(1, VBundle.Config().www_max_num);
+        int index = 0;
+        while (index < _waitingCacheList.Count && _inCachingList.Count < maxInFlight)
+        {
+            var unit = _waitingCacheList[index];
+            if (unit.cacheCount <= 0)
+            {
+                _waitingCacheList.RemoveAt(index);
+                _isValidAssetBatch = false;
+                Log.Error(unit.url + " 一直缓存失败,放弃……");
+                continue;
+            }
+            if (unit.nextAttemptTime > now)
+            {
+                index++;
+                continue;
+            }
+            _waitingCacheList.RemoveAt(index);
+            unit.DoCahe();
+            if (V.logEnable) Log.Info("Start Cache " + unit.url + " hash128 " + unit.hash128);
+            _inCachingList.Add(unit);
+        }
+        _serverWaiting = _isServerPath && _inCachingList.Count == 0 && _waitingCacheList.Count > 0;
+    }
+
+    private void Collect(float now)
+    {
+        _currentCheckInLoadingProgress = 0f;
+        ulong downloaded = 0;
+        int index = 0;
+        while (index < _inCachingList.Count)
+        {
+            var unit = _inCachingList[index];
+            if (unit.webRequest == null || !unit.isDone)
+            {
+                _currentCheckInLoadingProgress += unit.progress;
+                if (unit.webRequest != null) downloaded += unit.webRequest.downloadedBytes;
+                index++;
+                continue;
+            }
+            if (!unit.isNetError && _checkState == ECheckState.CachingAssets)
+            {
+                Keep(unit, storeNow: true);
+                Finish(index, unit, now);
+                continue;
+            }
+            if (!unit.isNetError && unit.HasBundle())
+            {
+                if (_checkState == ECheckState.CachingBatchInfo)
+                {
+                    var info = unit.GetAsset<VAssetsBatchInfo>();
+                    if (info == null)
+                    {
+                        Log.Error(GetType().Name + "> " + unit.manifestFolder + " 加载不到资源分批信息……");
+                        // Without it the folder's bundles are never checked; the pass cannot stand for a whole set.
+                        _isValidAssetBatch = false;
+                    }
+                    else Keep(unit, storeNow: true);
+                    _folder2BatchinfoDict[unit.manifestFolder] = info;
+                }
+                else
+                {
+                    var manifest = unit.GetAsset<AssetBundleManifest>();
+                    if (manifest == null)
+                    {
+                        Log.Error(GetType().Name + "> " + unit.manifestFolder + " 加载不到 AssetBundleManifest……");
+                        _isValidAssetBatch = false;
+                    }
+                    else Keep(unit, storeNow: false);
+                    _folder2ManifestDict[unit.manifestFolder] = manifest;
+                    if (!_manifestFolderOrder.Contains(unit.manifestFolder)) _manifestFolderOrder.Add(unit.manifestFolder);
+                }
+                Finish(index, unit, now);
+                continue;
+            }
+            if (unit.isRefused && unit.cacheCount > 0)
+            {
+                // The server answered, and wrongly: it would answer the same to every further attempt.
+                Log.Warning(GetType().Name + "> " + unit.url + " 内容校验失败,不再重试 error " + unit.webRequest.error);
+                unit.cacheCount = 0;
+            }
+            else if (V.logEnable) Log.Warning(GetType().Name + "> 重新加载 " + unit.url);
+            unit.failCount++;
+            if (_isServerPath) unit.nextAttemptTime = now + Engine.Net.RetryBackOff.Delay(unit.failCount, firstRetryDelay, maxRetryDelay);
+            // A failed attempt is done with; the unit goes round again with one attempt fewer.
+            unit.Dispose();
+            _inCachingList.RemoveAt(index);
+            _waitingCacheList.Add(unit);
+            _currentCheckTotalProgress += 1f;
+            _currentCheckLoadedProgress += 1f;
+            _retriesInStage++;
+        }
+        if (downloaded != _lastDownloaded)
+        {
+            // Bytes are still coming: a slow server is not a hanging one.
+            _lastDownloaded = downloaded;
+            _lastArrivalTime = now;
+        }
+    }
+
+    /// <summary>Whether the content server has been given up now, for bringing nothing for too long or taking too long in all.</summary>
+    private bool ServerGivenUp(float now)
+    {
+        bool stalled = now - _lastArrivalTime > serverStallLimit;
+        bool overdue = now - _enterRealTime > serverPassLimit;
+        if (!stalled && !overdue) return false;
+        Log.Warning(GetType().Name + "> " + _thisArgs.path + (stalled ? " 长时间没有响应" : " 更新超时") + ",放弃本次更新,使用已有的资源……");
+        DisposeAll(_waitingCacheList);
+        DisposeAll(_inCachingList);
+        _isValidAssetBatch = false;
+        _gaveUpServer = true;
+        _serverWaiting = false;
+        FinishPass();
+        return true;
+    }
+
     public override void DoDestroy()
     {
         if (!isDestroyed)
@@ -226,11 +398,24 @@ public class VAssetsCacheState : VProgressState
         base.DoDestroy();
     }
 
-    private void Finish(int index, VCacheUnit unit)
+    private void Finish(int index, VCacheUnit unit, float now)
     {
         unit.Dispose();
         _inCachingList.RemoveAt(index);
         _currentCheckLoadedProgress += 1f;
+        _lastArrivalTime = now;
+    }
+
+    /// <summary>
+    /// Puts an accepted download into the cache beside the versions in use (bundles and batch
+    /// information), or keeps it for the end of the pass (manifests).
+    /// </summary>
+    private void Keep(VCacheUnit unit, bool storeNow)
+    {
+        var bytes = unit.webRequest?.bytes;
+        if (bytes == null || unit.webRequest.fromCache) return;
+        if (storeNow) BundleCache.Store(unit.url, unit.hash128, bytes, dropOtherVersions: false);
+        else _manifestsToStore.Add((unit.url, unit.hash128, bytes));
     }
 
     private void CacheManifest()
@@ -262,7 +447,11 @@ public class VAssetsCacheState : VProgressState
                 string folder = folders[i];
                 if (string.IsNullOrEmpty(folder)) continue;
                 string url = VBundle.GetUrl(_thisArgs.path, folder, folder);
-                _waitingCacheList.Add(new VCacheUnit(folder, VBundle.MANIFEST_ASSET_NAME, url, _retryCount, version));
+                _waitingCacheList.Add(new VCacheUnit(folder, VBundle.MANIFEST_ASSET_NAME, url, _retryCount, version)
+                {
+                    versioned = true,
+                    maxBytes = VDefine.MANIFEST_MAX_BYTES,
+                });
                 queued++;
             }
         }
@@ -285,7 +474,12 @@ public class VAssetsCacheState : VProgressState
                 continue;
             }
             string url = VBundle.GetUrl(_thisArgs.path, folder, _batch_asset_bundle_name);
-            _waitingCacheList.Add(new VCacheUnit(folder, assetName, url, _retryCount, manifest.GetAssetBundleHash(_batch_asset_bundle_name)));
+            long size = manifest.GetAssetBundleSize(_batch_asset_bundle_name);
+            _batchBundles.Add((url, manifest.GetAssetBundleHash(_batch_asset_bundle_name)));
+            _waitingCacheList.Add(new VCacheUnit(folder, assetName, url, _retryCount, manifest.GetAssetBundleHash(_batch_asset_bundle_name))
+            {
+                maxBytes = size > 0 ? size : VDefine.BATCH_INFO_MAX_BYTES,
+            });
             queued++;
         }
         _heapProgress = queued > 0 ? MANIFEST_WEIGHT : MANIFEST_WEIGHT + BATCH_INFO_WEIGHT;
@@ -307,8 +501,13 @@ public class VAssetsCacheState : VProgressState
             {
                 string url = VBundle.GetUrl(_thisArgs.path, folder, names[j]);
                 var hash = manifest.GetAssetBundleHash(names[j]);
+                _batchBundles.Add((url, hash));
                 if (VBundleCache.IsVersionCached(url, hash)) continue;
-                _waitingCacheList.Add(new VCacheUnit(folder, MainAssetName(names[j]), url, _retryCount, hash));
+                long size = manifest.GetAssetBundleSize(names[j]);
+                _waitingCacheList.Add(new VCacheUnit(folder, MainAssetName(names[j]), url, _retryCount, hash)
+                {
+                    maxBytes = size > 0 ? size : VDefine.BUNDLE_MAX_BYTES,
+                });
                 queued++;
             }
         }
@@ -326,6 +525,13 @@ public class VAssetsCacheState : VProgressState
             // A package pass must not take the place of content-server assets already in use.
             if (_isServerPath || !inUseFromServer)
             {
+                // The new set replaces the old one in the cache only now that it is whole.
+                for (int i = 0; i < _manifestsToStore.Count; i++)
+                {
+                    var (url, version, bytes) = _manifestsToStore[i];
+                    BundleCache.Store(url, version, bytes);
+                }
+                for (int i = 0; i < _batchBundles.Count; i++) BundleCache.DropOtherVersions(_batchBundles[i].url, _batchBundles[i].hash);
                 PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_asset_batch_from_server), _isServerPath ? 1 : 0);
                 PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_full_manifest_version_code), (int)_pre_manifest_version_code);
                 PlayerPrefs.SetInt(nameof(EPlayerPrefs.Valid_asset_batch_index), batch);
@@ -339,6 +545,8 @@ public class VAssetsCacheState : VProgressState
             Log.Warning(root + " 没有缓存到,Batch index =" + batch + " 所有的资源……");
             _phase = EStatePhase.Break;
         }
+        _manifestsToStore.Clear();
+        _batchBundles.Clear();
         _checkState = ECheckState.Complete;
         long cost = (long)(DateTime.UtcNow - _enterStartDTime).TotalMilliseconds;
         Log.Info("Cache path:" + root + ",index:" + batch + ",cost:" + cost + " millisecond……");
@@ -347,6 +555,7 @@ public class VAssetsCacheState : VProgressState
     private void StartStage(ECheckState stage, int queued)
     {
         _checkState = stage;
+        _retriesInStage = 0;
         _currentCheckTotalProgress = queued;
         _currentCheckLoadedProgress = 0f;
         _currentCheckInLoadingProgress = 0f;

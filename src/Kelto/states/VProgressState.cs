@@ -12,6 +12,12 @@ public class VProgressState : VGameState
     /// <summary>Where the bar stands for this state (0…1 of the whole bar).</summary>
     public virtual float progress => 0f;
 
+    /// <summary>
+    /// What the player should read about this step on the loading panel, or none to leave the panel's
+    /// status line as it stands; an empty text clears it.
+    /// </summary>
+    public virtual string statusText => null;
+
     public float progressStart => _gameStateArgs?.progressStart ?? 0f;
 
     public float progressEnd => _gameStateArgs?.progressEnd ?? 1f;

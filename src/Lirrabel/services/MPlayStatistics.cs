@@ -11,7 +11,9 @@ namespace Lirrabel;
 /// Reports each finished play of a level to the statistics endpoint as one GET request carrying the
 /// result in its query. Requests queue and go out in order, one at a time; a request stays at the
 /// head of the queue until it has gone through, so nothing is lost while the endpoint is away (for
-/// the rest of the run: the queue is not saved).
+/// the rest of the run: the queue is not saved). Each request has a time-out; after a failure the
+/// head is sent again only after a back-off that doubles up to <see cref="MAX_RETRY_DELAY"/>, and a
+/// streak of failures is logged once, when it begins.
 /// </summary>
 public class MPlayStatistics : Behaviour
 {
@@ -41,7 +43,22 @@ public class MPlayStatistics : Behaviour
     /// <summary>The kind of statistics sent: level results.</summary>
     public const string STATISTICS_TYPE = "1";
 
+    /// <summary>Seconds a request may take unless <see cref="requestTimeout"/> says otherwise.</summary>
+    public const int REQUEST_TIMEOUT = 10;
+
+    /// <summary>Seconds before the head is sent again after the first failure of a streak; each further one doubles it.</summary>
+    public const float FIRST_RETRY_DELAY = 2f;
+
+    /// <summary>The longest wait between two tries.</summary>
+    public const float MAX_RETRY_DELAY = 300f;
+
+    /// <summary>The most of the endpoint's answer that is taken; it is not read.</summary>
+    public const long ANSWER_MAX_BYTES = 64 * 1024;
+
     private const string LOG_PREFIX = "[统计] ";
+
+    /// <summary>Seconds a request may take before it counts as failed.</summary>
+    public static int requestTimeout = REQUEST_TIMEOUT;
 
     /// <summary>
     /// The address prefix. Until the first record is sent it may be set to the endpoint (ending in
@@ -55,6 +72,10 @@ public class MPlayStatistics : Behaviour
     private static readonly Queue<string> _sendQueue = new();
 
     private WebRequest _request;
+    private readonly RetryBackOff _backOff = new(FIRST_RETRY_DELAY, MAX_RETRY_DELAY);
+
+    /// <summary>Tries of the head of the queue that failed in a row (0 while the endpoint answers).</summary>
+    public static int failureStreak => _instacne != null ? _instacne._backOff.failureStreak : 0;
 
     /// <summary>The addresses waiting to be sent, oldest first (the head may be in flight).</summary>
     public static IReadOnlyCollection<string> sendQueue => _sendQueue;
@@ -94,16 +115,22 @@ public class MPlayStatistics : Behaviour
             if (_request.error == null)
             {
                 if (_sendQueue.Count > 0) _sendQueue.Dequeue();
+                int streak = _backOff.Succeed();
+                if (streak > 0 && V.logEnable) Log.Info(LOG_PREFIX + "恢复发送,之前连续失败 " + streak + " 次");
             }
-            else if (V.logEnable)
+            else if (_backOff.Fail() && V.logEnable)
             {
+                // Once per streak: an endpoint that stays away would otherwise fill the log.
                 Log.Info(LOG_PREFIX + "发送失败,稍后重发 error " + _request.error);
             }
             _request.Dispose();
             _request = null;
         }
-        if (_sendQueue.Count == 0) return;
-        _request = WebRequest.Get(_sendQueue.Peek()).SendWebRequest();
+        if (_sendQueue.Count == 0 || !_backOff.isReady) return;
+        _request = WebRequest.Get(_sendQueue.Peek());
+        _request.timeout = requestTimeout;
+        _request.maxBytes = ANSWER_MAX_BYTES;
+        _request.SendWebRequest();
     }
 
     protected override void OnDestroy()
@@ -116,6 +143,7 @@ public class MPlayStatistics : Behaviour
         _sendQueue.Clear();
         URL = null;
         _urlExtended = false;
+        requestTimeout = REQUEST_TIMEOUT;
     }
 
     private static void CreateInstance()

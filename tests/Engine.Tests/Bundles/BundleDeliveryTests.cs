@@ -87,13 +87,106 @@ public sealed class BundleDeliveryTests : IDisposable
         Assert.False(BundleCache.IsVersionCached(path, version));
     }
 
-    [Fact]
-    public void AManifestVersionNumberIsNotCheckedAgainstTheBytes()
+    private static byte[] ManifestBundle(params (string name, string[] depends)[] bundles)
     {
-        string path = WriteFile("kelto", TextBundle("kelto", "manifest-ish"));
-        var request = Finish(BundleRequest.Get(path, new Hash128(3, 0, 0, 0)).SendWebRequest());
+        var manifest = new AssetBundleManifest();
+        foreach (var (name, depends) in bundles) manifest.Add(name, Hash128.Compute(Encoding.UTF8.GetBytes(name)), depends, 10);
+        // Add refuses nothing but a bundle depending on itself, so a circle can be written for the test.
+        return BundleWriter.PackManifest("kelto", manifest);
+    }
+
+    [Fact]
+    public void AManifestAtAVersionNumberIsAcceptedForWhatItReadsAsNotForADigest()
+    {
+        string path = WriteFile("kelto", ManifestBundle(("assets/vbundles/a.txt", null)));
+        var request = Finish(BundleRequest.GetVersioned(path, new Hash128(3, 0, 0, 0)).SendWebRequest());
         Assert.Null(request.error);
         Assert.True(BundleCache.IsVersionCached(path, new Hash128(3, 0, 0, 0)));
+        Assert.NotNull(request.assetBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.ASSET_NAME));
+    }
+
+    [Fact]
+    public void AnythingButAManifestAtAVersionNumberIsRefused()
+    {
+        string path = WriteFile("kelto", TextBundle("kelto", "manifest-ish"));
+        var request = Finish(BundleRequest.GetVersioned(path, new Hash128(3, 0, 0, 0)).SendWebRequest());
+        Assert.True(request.contentRefused);
+        Assert.False(BundleCache.IsVersionCached(path, new Hash128(3, 0, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData(3u)]
+    [InlineData(0u)]
+    public void ABundleIsCheckedAgainstItsContentHashWhateverTheHashLooksLike(uint firstWord)
+    {
+        // A manifest may give a bundle a "hash" that reads like a version number; the bytes must still give it.
+        var hash = new Hash128(firstWord, 0, 0, 0);
+        string path = WriteFile("a.txt", TextBundle("assets/vbundles/a.txt", "unchecked bytes"));
+        var request = Finish(BundleRequest.Get(path, hash).SendWebRequest());
+        Assert.True(request.isNetworkError);
+        Assert.True(request.contentRefused);
+        Assert.Contains("does not match", request.error);
+        Assert.Null(request.assetBundle);
+        Assert.False(BundleCache.IsVersionCached(path, hash));
+
+        // Nor is a copy somebody left in the cache under such a hash taken without the check.
+        BundleCache.Store(path, hash, TextBundle("assets/vbundles/a.txt", "planted"));
+        Assert.False(BundleCache.TryRead(path, hash, out _));
+    }
+
+    [Fact]
+    public void AManifestWithACircleIsRefusedAndNeverCachedAndAnOldCachedOneIsFetchedAgain()
+    {
+        var circle = ManifestBundle(("a", new[] { "b" }), ("b", new[] { "a" }));
+        var version = new Hash128(5, 0, 0, 0);
+        string path = WriteFile("kelto", circle);
+
+        var request = Finish(BundleRequest.GetVersioned(path, version).SendWebRequest());
+        Assert.True(request.contentRefused);
+        Assert.Equal("the manifest cannot be used", request.error);
+        Assert.False(BundleCache.IsVersionCached(path, version));
+        Assert.Contains(_log.lines, l => l.message.Contains("a -> b -> a", StringComparison.Ordinal));
+
+        // A copy an older game kept is dropped and the address read again.
+        BundleCache.Store(path, version, circle);
+        File.WriteAllBytes(path, ManifestBundle(("a", null)));
+        var again = Finish(BundleRequest.GetVersioned(path, version).SendWebRequest());
+        Assert.Null(again.error);
+        Assert.False(again.fromCache);
+        Assert.True(BundleCache.TryRead(path, version, out var cached, versionIsContentHash: false));
+        Assert.Equal(File.ReadAllBytes(path), cached);
+    }
+
+    [Fact]
+    public void ADownloadLongerThanTheBundleCanBeIsRefused()
+    {
+        var bytes = TextBundle("assets/vbundles/a.txt", "a bundle of some length");
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, bytes));
+        string url = server.Url("a.txt");
+        var request = BundleRequest.Get(url, Hash128.Compute(bytes));
+        request.maxBytes = bytes.Length - 1;
+        Finish(request.SendWebRequest());
+        Assert.True(request.contentRefused);
+        Assert.StartsWith("Response too large", request.error);
+
+        var exact = BundleRequest.Get(url, Hash128.Compute(bytes));
+        exact.maxBytes = bytes.Length;
+        Assert.Null(Finish(exact.SendWebRequest()).error);
+    }
+
+    [Fact]
+    public void AStoreThatKeepsTheOtherVersionsLeavesThemUntilTheyAreDropped()
+    {
+        var v1 = TextBundle("assets/vbundles/a.txt", "one");
+        var v2 = TextBundle("assets/vbundles/a.txt", "two");
+        BundleCache.Store("http://cdn/a.txt", Hash128.Compute(v1), v1);
+        BundleCache.Store("http://cdn/a.txt", Hash128.Compute(v2), v2, dropOtherVersions: false);
+        Assert.True(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v1)));
+        Assert.True(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v2)));
+
+        BundleCache.DropOtherVersions("http://cdn/a.txt", Hash128.Compute(v2));
+        Assert.False(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v1)));
+        Assert.True(BundleCache.IsVersionCached("http://cdn/a.txt", Hash128.Compute(v2)));
     }
 
     [Fact]

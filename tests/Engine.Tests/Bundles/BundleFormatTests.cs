@@ -72,6 +72,62 @@ public class BundleFormatTests
         Assert.Equal(new[] { "b", "c", "d" }, m.GetAllDependencies("a"));
     }
 
+    [Fact]
+    public void AManifestKeepsEachBundlesSizeAndStillReadsTheOlderTextWithoutSizes()
+    {
+        var m = new AssetBundleManifest();
+        m.Add("a/x.png", Hash128.Compute("a"u8), new[] { "a/y.png" }, 1234);
+        m.Add("a/y.png", Hash128.Compute("b"u8));
+        var read = AssetBundleManifest.Parse(m.ToBytes());
+        Assert.Equal(1234, read.GetAssetBundleSize("a/x.png"));
+        Assert.Equal(0, read.GetAssetBundleSize("a/y.png"));
+        Assert.Equal(new[] { "a/y.png" }, read.GetDirectDependencies("a/x.png"));
+
+        var old = AssetBundleManifest.Parse(Encoding.UTF8.GetBytes("manifest 1\na/x.png\t" + Hash128.Compute("a"u8) + "\ta/y.png\n"));
+        Assert.Equal(new[] { "a/y.png" }, old.GetDirectDependencies("a/x.png"));
+        Assert.Equal(0, old.GetAssetBundleSize("a/x.png"));
+    }
+
+    public static TheoryData<string, string[], string> Circles => new()
+    {
+        { "two bundles needing each other", new[] { "a\tb", "b\ta" }, "a -> b -> a" },
+        { "a circle further down a chain", new[] { "a\tb", "b\tc", "c\td", "d\tb" }, "b -> c -> d -> b" },
+        { "a bundle needing itself", new[] { "a\ta" }, "'a' cannot be a dependency of 'a'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Circles))]
+    public void AManifestWhoseBundlesDependOnEachOtherInACircleIsRefusedNamingThem(string what, string[] lines, string named)
+    {
+        using var host = new TestHost();
+        var log = new Engine.Core.MemoryLogSink();
+        Engine.Core.Log.AddSink(log);
+        try
+        {
+            var text = new StringBuilder("manifest 2\n");
+            foreach (var line in lines)
+            {
+                var cells = line.Split('\t');
+                text.Append(cells[0]).Append('\t').Append(Hash128.Compute(Encoding.UTF8.GetBytes(cells[0]))).Append("\t10");
+                for (int i = 1; i < cells.Length; i++) text.Append('\t').Append(cells[i]);
+                text.Append('\n');
+            }
+            Assert.True(AssetBundleManifest.Parse(Encoding.UTF8.GetBytes(text.ToString()), "cdn/kelto") == null, what);
+            Assert.Contains(log.lines, l => l.level == Engine.Core.LogLevel.Error && l.message.Contains(named, StringComparison.Ordinal));
+        }
+        finally { Engine.Core.Log.RemoveSink(log); }
+    }
+
+    [Fact]
+    public void ADeepChainWithoutACircleIsNoCircle()
+    {
+        var m = new AssetBundleManifest();
+        for (int i = 0; i < 100_000; i++) m.Add("b" + i, default, i + 1 < 100_000 ? new[] { "b" + (i + 1) } : null);
+        Assert.Null(m.FindDependencyCycle());
+        m.Add("b99999", default, new[] { "b0" });
+        Assert.Equal(100_001, m.FindDependencyCycle().Length);
+    }
+
     [Theory]
     [InlineData("not a manifest\n")]
     [InlineData("manifest 1\nname-without-hash\n")]
@@ -129,6 +185,27 @@ public class BundleFormatTests
         Assert.Equal(Hash128.Compute(first["assets/vbundles/ui/main.png"]), manifest.GetAssetBundleHash("assets/vbundles/ui/main.png"));
         Assert.True(BundleFile.TryRead(first["assets/vbundles/ui/home.prefab"], out var home, out _));
         Assert.Equal("home", home.mainAssetName);
+    }
+
+    [Fact]
+    public void AFolderWhoseBundlesDependOnEachOtherInACircleDoesNotBuild()
+    {
+        using var host = new TestHost();
+        var writer = new BundleWriter("kelto");
+        writer.Add("assets/vbundles/a.txt", "assets/vbundles/a.txt", new byte[1], new[] { "assets/vbundles/b.txt" });
+        writer.Add("assets/vbundles/b.txt", "assets/vbundles/b.txt", new byte[1], new[] { "assets/vbundles/a.txt" });
+        Assert.Null(writer.Build(out var manifest));
+        Assert.Null(manifest);
+    }
+
+    [Fact]
+    public void AFoldersManifestGivesEachBundlesSize()
+    {
+        using var host = new TestHost();
+        var writer = new BundleWriter("kelto");
+        writer.Add("assets/vbundles/a.txt", "assets/vbundles/a.txt", new byte[300]);
+        var files = writer.Build(out var manifest);
+        Assert.Equal(files["assets/vbundles/a.txt"].Length, manifest.GetAssetBundleSize("assets/vbundles/a.txt"));
     }
 
     [Fact]

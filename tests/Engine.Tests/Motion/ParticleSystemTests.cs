@@ -185,6 +185,26 @@ public class ParticleSystemTests
         Assert.Equal(10, unscaled.particleCount);
     }
 
+    [Theory]
+    [InlineData(1e9f, 1f)]
+    [InlineData(1f, 1e9f)]
+    public void A_frame_of_enormous_game_time_advances_an_effect_by_a_bounded_step(float timeScale, float simulationSpeed)
+    {
+        using var host = new TestHost();
+        var ps = MakeSystem();
+        ps.main.duration = 0.01f; // the shortest cycle there is: the most turns of the emission loop
+        ps.main.simulationSpeed = simulationSpeed;
+        host.Frames(1);
+        Time.timeScale = timeScale;
+
+        // Run apart from the test's thread, so a frame that never ends fails the test instead of hanging it.
+        var frames = Task.Run(() => host.Frames(3));
+        Assert.True(frames.Wait(TimeSpan.FromSeconds(60)), "the frames never ended");
+
+        Assert.InRange(ps.cycle, 1, (int)(3 * ParticleSystem.MaxFrameStep / 0.01f) + 3);
+        Assert.True(ps.isPlaying);
+    }
+
     [Fact]
     public void Play_and_stop_reach_child_systems_unless_told_not_to()
     {

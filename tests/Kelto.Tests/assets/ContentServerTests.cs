@@ -98,7 +98,9 @@ public sealed class ContentServerTests : IDisposable
         Assert.False(unit.isNetError);
         Assert.Equal("flaky", unit.GetAsset<TextAsset>().text);
         Assert.Equal(0, unit.cacheCount);
-        Assert.True(BundleCache.IsVersionCached(url, HashOf(FLAKY)));
+        // The unit hands the checked bytes to its pass, which decides when they enter the cache.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.FolderPath(KELTO), FLAKY)), unit.webRequest.bytes);
+        Assert.False(BundleCache.IsVersionCached(url, HashOf(FLAKY)));
         unit.Dispose();
         Assert.Null(unit.webRequest);
     }

@@ -47,6 +47,21 @@ public sealed class VLoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void AManifestMadeInCodeWithACircleIsNotFollowedRoundAndTheCircleIsNamed()
+    {
+        // Read from a file such a manifest is refused; made in code it reaches the load module as it is.
+        var manifest = _f.loadModule.GetBundle(KELTO + "/" + KELTO).GetAsset<Engine.Assets.Bundles.AssetBundleManifest>();
+        manifest.Add(DEP2, manifest.GetAssetBundleHash(DEP2), new[] { A }, manifest.GetAssetBundleSize(DEP2));
+
+        var a = Load(A);
+
+        Assert.Equal("a", a.GetAsset<TextAsset>().text);
+        Assert.Contains(_f.host.Lines(LogLevel.Error), l => l.Contains(A + " -> " + DEP + " -> " + DEP2 + " -> " + A, StringComparison.Ordinal));
+        var dep2 = (VAssetBundle)_f.loadModule.GetBundle(K(DEP2));
+        Assert.Empty(dep2.depends);
+    }
+
+    [Fact]
     public void CallbacksComeInRequestOrderAcrossBundlesEvenWhenTheLaterOneIsReadyFirst()
     {
         var b = Load(B);

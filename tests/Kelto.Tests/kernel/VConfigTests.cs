@@ -122,16 +122,69 @@ public class VConfigTests : IDisposable
 
     [Theory]
     [InlineData("// CDN=http://commented.example")]
-    [InlineData("UNKNOWN_KEY=1")]
     [InlineData("CDN=")]
     [InlineData("CDN =   ")]
-    [InlineData("1=http://by-number.example")]
-    public void Comments_unknown_keys_and_empty_values_change_nothing_and_say_nothing(string line)
+    public void Comments_and_empty_values_change_nothing_and_say_nothing(string line)
     {
         var config = Local("CDN=http://kept.example\r\n" + line);
         Assert.Equal("http://kept.example", config.cdn_url);
         Assert.Empty(_host.Lines(LogLevel.Warning));
         Assert.Empty(_host.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("UNKNOWN_KEY=1", "UNKNOWN_KEY", false)]
+    [InlineData("1=http://by-number.example", "1", false)]
+    [InlineData("CDN_URL=http://misspelt.example", "CDN_URL", true)]
+    public void Unknown_keys_change_nothing_and_are_warned_of(string line, string key, bool fromRemote)
+    {
+        var config = new VConfig(SystemLanguage.English);
+        config.AttachConfigs("CDN=http://kept.example\r\n" + line, fromRemote);
+        Assert.Equal("http://kept.example", config.cdn_url);
+        Assert.Equal(new[] { "未知的配置项 " + key + ",已忽略" }, _host.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("CLOUD_URL=http://elsewhere.example/archive")]
+    [InlineData("STATISTICS_URL=http://elsewhere.example/statistics/?")]
+    [InlineData("DEV_KEYS=true")]
+    public void The_content_servers_file_cannot_set_the_local_only_keys(string line)
+    {
+        string key = line.Substring(0, line.IndexOf('='));
+        Func<VConfig, bool> changed = key switch
+        {
+            "CLOUD_URL" => c => c.cloud_url != VConfig.DEFAULT_CLOUD_URL,
+            "STATISTICS_URL" => c => c.statistics_url != VConfig.DEFAULT_STATISTICS_URL,
+            _ => c => c.dev_keys,
+        };
+        var config = new VConfig(SystemLanguage.English);
+        config.AttachConfigs(line, true);
+
+        Assert.False(changed(config));
+        Assert.Equal(new[] { "服务器配置不能设置本地配置项 " + key + ",已忽略" }, _host.Lines(LogLevel.Warning));
+
+        // The game's own file (and --config) may.
+        config.AttachConfigs(line, false);
+        Assert.True(changed(config));
+    }
+
+    [Theory]
+    [InlineData("", EUpdateMode.Wifi, EUpdateMode.Off, true)]
+    [InlineData("UPDATE_MODE=auto", EUpdateMode.Auto, EUpdateMode.Off, true)]
+    [InlineData("UPDATE_MODE=sometimes\nCDN=   ", EUpdateMode.Wifi, EUpdateMode.Off, true)]
+    [InlineData("UPDATE_MODE=auto\nCDN=http://cdn.example/", EUpdateMode.Auto, EUpdateMode.Auto, false)]
+    [InlineData("UPDATE_MODE=off", EUpdateMode.Off, EUpdateMode.Off, false)]
+    public void An_update_mode_that_needs_a_content_address_without_one_is_off_with_a_warning(
+        string text, EUpdateMode read, EUpdateMode settled, bool warned)
+    {
+        var config = Local(text);
+        Assert.Equal(read, config.assets_update_mode);
+        _host.log.Clear();
+
+        config.CheckUpdateAddress();
+
+        Assert.Equal(settled, config.assets_update_mode);
+        Assert.Equal(warned, _host.Lines(LogLevel.Warning).Exists(l => l.StartsWith("没有配置CDN地址", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -200,6 +253,9 @@ public class VConfigTests : IDisposable
     [InlineData("slow", 1f)]
     [InlineData("NaN", 1f)]
     [InlineData("-1", 0f)]
+    [InlineData("100", 100f)]
+    [InlineData("1e9", VConfig.MAX_TIME_SCALE)]
+    [InlineData("1e40", VConfig.MAX_TIME_SCALE)]
     public void The_time_scale_reaches_the_engine_the_moment_its_line_is_read(string value, float expected)
     {
         Time.timeScale = 3f;

@@ -14,6 +14,7 @@ internal sealed class CloudTestServer : IDisposable
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _statuses = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _redirects = new(StringComparer.Ordinal);
     private readonly List<Received> _received = new();
     private readonly ManualResetEventSlim _open = new(true);
 
@@ -54,6 +55,12 @@ internal sealed class CloudTestServer : IDisposable
         lock (_files) _statuses[path] = status;
     }
 
+    /// <summary>Every request for <paramref name="path"/> is sent back to the same address with a 302, for ever.</summary>
+    public void RedirectToItself(string path)
+    {
+        lock (_files) _redirects.Add(path);
+    }
+
     /// <summary>Requests arrive but get no answer until <see cref="Release"/>.</summary>
     public void Hold() => _open.Reset();
 
@@ -89,6 +96,15 @@ internal sealed class CloudTestServer : IDisposable
             lock (_received) _received.Add(request);
             _open.Wait(TimeSpan.FromSeconds(30));
 
+            bool redirect;
+            lock (_files) redirect = _redirects.Contains(request.path);
+            if (redirect)
+            {
+                c.Response.StatusCode = 302;
+                c.Response.RedirectLocation = root + request.path;
+                c.Response.ContentLength64 = 0;
+                return;
+            }
             string text;
             int status;
             lock (_files)

@@ -128,9 +128,80 @@ public class VArchiveModuleTests : IDisposable
         FramesUntil(() => results.Count == 2, "all three uploads");
 
         Assert.Equal(new[] { "first False", "third False" }, results);
-        var errors = _host.Lines(LogLevel.Error);
-        Assert.Equal(3, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("存档上传错误 error ", e));
+        Assert.Equal(3, _archive.uploadBackOff.failureStreak);
+        // The streak is one error in the log, not one per try.
+        var error = Assert.Single(_host.Lines(LogLevel.Error));
+        Assert.StartsWith("存档上传错误 error ", error);
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving the transfers real time to end.</summary>
+    private void RunUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            _host.Frames();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "never reached: " + what);
+    }
+
+    [Fact]
+    public void A_hanging_server_times_out_each_transfer_and_the_next_waits_a_back_off_keeping_the_queue_order()
+    {
+        _archive.bind_platform_name = "google";
+        _archive.bind_platform_id = "id1";
+        _archive.transferTimeout = 1;
+        _server.Hold();
+        var results = new List<string>();
+        var startedAt = new List<float>();
+        void Note()
+        {
+            if (_server.received.Count > startedAt.Count) startedAt.Add(Time.realtimeSinceStartup);
+        }
+
+        _archive.UploadArchive2Cloud(ok => results.Add("first " + ok));
+        _archive.UploadArchive2Cloud(ok => results.Add("second " + ok));
+        RunUntil(() => { Note(); return results.Count == 1; }, "the first upload timed out");
+        _server.Release();
+        RunUntil(() => { Note(); return results.Count == 2; }, "the second upload");
+
+        Assert.Equal(new[] { "first False", "second True" }, results);
+        Assert.Equal("存档上传错误 error Request timeout", Assert.Single(_host.Lines(LogLevel.Error)));
+        Assert.Contains("存档上传恢复,之前连续失败 1 次", _host.Lines(LogLevel.Warning));
+        Assert.Equal(2, startedAt.Count);
+        Assert.True(startedAt[1] - startedAt[0] >= VArchiveModule.FIRST_RETRY_DELAY, "the second upload did not wait after the failure");
+        Assert.Equal(0, _archive.uploadBackOff.failureStreak);
+    }
+
+    [Fact]
+    public void An_upload_sent_round_a_redirect_loop_has_failed()
+    {
+        _server.RedirectToItself(VArchiveModule.UPLOAD_PATH);
+        _archive.bind_platform_name = "google";
+        _archive.bind_platform_id = "id1";
+        var results = new List<bool>();
+
+        _archive.UploadArchive2Cloud(results.Add);
+        RunUntil(() => results.Count == 1, "the upload's answer");
+
+        Assert.Equal(new[] { false }, results);
+        Assert.StartsWith("存档上传错误 error Redirect not followed: HTTP/1.1 302", Assert.Single(_host.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_download_from_a_hanging_server_times_out_and_answers_false()
+    {
+        _archive.transferTimeout = 1;
+        _server.Hold();
+        var answers = new List<(bool ok, string text)>();
+
+        _archive.DownloadSpecifyArchive("google", "id1", (_, _, ok, text) => answers.Add((ok, text)));
+        RunUntil(() => answers.Count == 1, "the answer");
+
+        Assert.Equal((false, ""), answers[0]);
+        Assert.Equal("Request timeout", Assert.Single(_host.Lines(LogLevel.Error)));
+        Assert.Equal(1, _archive.downloadBackOff.failureStreak);
     }
 
     [Fact]

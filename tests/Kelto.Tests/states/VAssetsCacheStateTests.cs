@@ -89,19 +89,210 @@ public sealed class VAssetsCacheStateTests : IDisposable
     [InlineData(EUpdateMode.Auto, 9, true, 10)]
     [InlineData(EUpdateMode.Request, 15, true, 16)]
     public void A_content_server_download_gets_ten_attempts_or_in_update_mode_Request_as_many_as_it_takes(
-        EUpdateMode mode, int damagedAnswers, bool completes, int requests)
+        EUpdateMode mode, int failedAnswers, bool completes, int requests)
     {
         _f.WritePackage(1);
         using var server = new PackageServer(_f.packageFolder);
         _f.config.cdn_url = server.root;
         _f.config.assets_update_mode = mode;
+        // The attempts themselves are counted here, not the waits between them.
+        _f.cacheState.firstRetryDelay = 0.05f;
+        _f.cacheState.maxRetryDelay = 0.1f;
         string served = "android/" + KELTO + "/assets/vbundles/k0.txt";
-        server.corruptFirst[served] = damagedAnswers;
+        server.refuseFirst[served] = failedAnswers;
 
         Assert.Equal(completes, _f.RunPass(_f.config.server_asset_root_path, 0));
 
         Assert.Equal(requests, server.requests[served]);
         Assert.Equal(completes ? 1 : -100, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+    }
+
+    private string ServerFolder => Path.Combine(_f.host.dataFolder, "server");
+
+    private static string ManifestFile(string root, string folder) => Path.Combine(root, "android", folder, folder);
+
+    private static AssetBundleManifest ReadManifest(string root, string folder)
+    {
+        Assert.True(BundleFile.TryRead(File.ReadAllBytes(ManifestFile(root, folder)), out var file, out _));
+        return AssetBundleManifest.Parse(file.payload);
+    }
+
+    /// <summary>Rewrites a folder's manifest on disk, to serve one the builder would never write.</summary>
+    private static void RewriteManifest(string root, string folder, Action<AssetBundleManifest> change)
+    {
+        var manifest = ReadManifest(root, folder);
+        change(manifest);
+        File.WriteAllBytes(ManifestFile(root, folder), BundleWriter.PackManifest(folder, manifest));
+    }
+
+    private static void FlipLastByte(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        bytes[^1] ^= 0x5A;
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private PackageServer ServeFolder(string folder, EUpdateMode mode = EUpdateMode.Auto)
+    {
+        var server = new PackageServer(folder);
+        _f.config.cdn_url = server.root;
+        _f.config.assets_update_mode = mode;
+        return server;
+    }
+
+    public static TheoryData<string, Action<string>> RefusedAnswers => new()
+    {
+        { "tampered bytes", root => FlipLastByte(Path.Combine(root, "android", KELTO, "assets/vbundles/k0.txt")) },
+        { "more bytes than the manifest gives it", root => File.AppendAllText(Path.Combine(root, "android", KELTO, "assets/vbundles/k0.txt"), new string('x', 50_000)) },
+        { "a hash that reads as a version number", root => RewriteManifest(root, KELTO, m =>
+            m.Add("assets/vbundles/k0.txt", new Hash128(7, 0, 0, 0), null, m.GetAssetBundleSize("assets/vbundles/k0.txt"))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedAnswers))]
+    public void A_bundle_the_content_server_answers_wrongly_is_asked_for_once_never_cached_and_breaks_the_pass(string what, Action<string> spoil)
+    {
+        WriteFolder(ServerFolder, KELTO, Numbered("k", 2));
+        WriteFolder(ServerFolder, LIRRABEL, Numbered("l", 1));
+        spoil(ServerFolder);
+        using var server = ServeFolder(ServerFolder);
+        string served = "android/" + KELTO + "/assets/vbundles/k0.txt";
+
+        Assert.False(_f.RunPass(_f.config.server_asset_root_path, 0), what);
+
+        Assert.Equal(1, server.requests[served]);
+        string url = Url(_f.config.server_asset_root_path, KELTO, "k0");
+        Assert.Contains(_f.host.Lines(LogLevel.Warning), l => l.StartsWith("VAssetsCacheState> " + url + " 内容校验失败,不再重试", StringComparison.Ordinal));
+        Assert.Contains(url + " 一直缓存失败,放弃……", _f.host.Lines(LogLevel.Error));
+        var manifestHash = ReadManifest(ServerFolder, KELTO).GetAssetBundleHash("assets/vbundles/k0.txt");
+        Assert.False(BundleCache.IsVersionCached(url, manifestHash), "nothing of it is cached");
+        Assert.False(BundleCache.IsVersionCached(url, HashOf(ServerFolder, KELTO, "k0")), "nothing of it is cached");
+        Assert.Equal(-100, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+        // The other bundles were fine and are kept for the next pass.
+        Assert.True(BundleCache.IsVersionCached(Url(_f.config.server_asset_root_path, KELTO, "k1"), HashOf(ServerFolder, KELTO, "k1")));
+    }
+
+    [Fact]
+    public void Retries_of_a_failing_content_server_download_wait_a_doubling_back_off()
+    {
+        _f.WritePackage(1);
+        using var server = ServeFolder(_f.packageFolder);
+        string served = "android/" + KELTO + "/assets/vbundles/k0.txt";
+        server.refuseFirst[served] = 3;
+        var asked = new List<float>();
+
+        Assert.True(_f.RunPass(_f.config.server_asset_root_path, 0, eachFrame: _ =>
+        {
+            if (server.requests.GetValueOrDefault(served) > asked.Count) asked.Add(Time.realtimeSinceStartup);
+        }));
+
+        Assert.Equal(4, asked.Count);
+        for (int i = 1; i < asked.Count; i++)
+        {
+            float wait = VAssetsCacheState.FIRST_RETRY_DELAY * (1 << (i - 1));
+            Assert.True(asked[i] - asked[i - 1] >= wait, "attempt " + (i + 1) + " came " + (asked[i] - asked[i - 1]) + " s after the one before, not " + wait);
+        }
+    }
+
+    [Theory]
+    [InlineData(6f, 1000f, 6f, " 长时间没有响应")]
+    [InlineData(1000f, 4f, 4f, " 更新超时")]
+    public void A_content_server_that_never_answers_is_given_up_in_bounded_time_and_the_panel_is_told(
+        float stallLimit, float passLimit, float givenUpAfter, string why)
+    {
+        _f.WritePackage(1);
+        using var server = ServeFolder(_f.packageFolder);
+        server.hang = true;
+        _f.cacheState.serverStallLimit = stallLimit;
+        _f.cacheState.serverPassLimit = passLimit;
+        var statuses = new List<string>();
+        float start = Time.realtimeSinceStartup;
+
+        Assert.False(_f.RunPass(_f.config.server_asset_root_path, 0, eachFrame: s =>
+        {
+            if (statuses.Count == 0 || statuses[^1] != s.statusText) statuses.Add(s.statusText);
+        }));
+
+        // Game time of the headless host, which steps a fixed 1/60 s a frame whatever the machine does.
+        Assert.InRange(Time.realtimeSinceStartup - start, givenUpAfter, givenUpAfter + 0.2f);
+        Assert.True(_f.cacheState.gaveUpServer);
+        Assert.Equal(2, server.total);
+        Assert.Contains(_f.host.Lines(LogLevel.Warning), l => l == "VAssetsCacheState> " + _f.config.server_asset_root_path + why + ",放弃本次更新,使用已有的资源……");
+        Assert.Equal(VLoadingTexts.checkingForUpdates, statuses[0]);
+        Assert.Contains(VLoadingTexts.ServerNotAnswering(1), statuses);
+        Assert.Equal(VLoadingTexts.startingWithoutUpdates, statuses[^1]);
+        Assert.False(PlayerPrefs.HasKey(nameof(EPlayerPrefs.Valid_full_manifest_version_code)));
+    }
+
+    [Fact]
+    public void A_manifest_whose_bundles_depend_on_each_other_in_a_circle_is_refused_and_the_set_in_use_stays()
+    {
+        _f.WritePackage(2);
+        Assert.True(_f.RunPass(_f.packageRoot, 0));
+        int valid = PrefInt(EPlayerPrefs.Valid_full_manifest_version_code);
+        WriteFolder(ServerFolder, KELTO, Numbered("k", 2));
+        WriteFolder(ServerFolder, LIRRABEL, Numbered("l", 2));
+        RewriteManifest(ServerFolder, KELTO, m =>
+        {
+            m.Add("assets/vbundles/k0.txt", m.GetAssetBundleHash("assets/vbundles/k0.txt"), new[] { "assets/vbundles/k1.txt" }, m.GetAssetBundleSize("assets/vbundles/k0.txt"));
+            m.Add("assets/vbundles/k1.txt", m.GetAssetBundleHash("assets/vbundles/k1.txt"), new[] { "assets/vbundles/k0.txt" }, m.GetAssetBundleSize("assets/vbundles/k1.txt"));
+        });
+        using var server = ServeFolder(ServerFolder);
+
+        Assert.False(_f.RunPass(_f.config.server_asset_root_path, 0));
+
+        Assert.Equal(1, server.requests["android/" + KELTO + "/" + KELTO]);
+        Assert.Contains(_f.host.Lines(LogLevel.Error), l => l.Contains("assets/vbundles/k0.txt -> assets/vbundles/k1.txt -> assets/vbundles/k0.txt", StringComparison.Ordinal));
+        string manifestUrl = VBundle.GetUrl(_f.config.server_asset_root_path, KELTO, KELTO);
+        Assert.False(BundleCache.IsVersionCached(manifestUrl, new Hash128(VAssetsCacheState._pre_manifest_version_code, 0, 0, 0)));
+        Assert.Equal(valid, PrefInt(EPlayerPrefs.Valid_full_manifest_version_code));
+        Assert.Equal(0, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
+        // Nor is the other folder's good manifest kept: only a whole set enters the cache.
+        Assert.False(BundleCache.IsVersionCached(VBundle.GetUrl(_f.config.server_asset_root_path, LIRRABEL, LIRRABEL),
+            new Hash128(VAssetsCacheState._pre_manifest_version_code, 0, 0, 0)));
+    }
+
+    [Fact]
+    public void A_pass_that_breaks_off_leaves_the_set_in_use_whole_and_a_later_complete_one_replaces_it()
+    {
+        WriteFolder(ServerFolder, KELTO, new[] { ("k0", "first"), ("k1", "k1 text") });
+        WriteFolder(ServerFolder, LIRRABEL, Numbered("l", 1));
+        using var server = ServeFolder(ServerFolder);
+        string root = _f.config.server_asset_root_path;
+        Assert.True(_f.RunPass(root, 0));
+        var first = HashOf(ServerFolder, KELTO, "k0");
+        uint firstVersion = VAssetsCacheState._pre_manifest_version_code;
+
+        // An update in which one bundle arrives and another comes tampered.
+        WriteFolder(ServerFolder, KELTO, new[] { ("k0", "second"), ("k1", "k1 text, newer") });
+        FlipLastByte(Path.Combine(ServerFolder, "android", KELTO, "assets/vbundles/k1.txt"));
+        Assert.False(_f.RunPass(root, 0));
+
+        var second = HashOf(ServerFolder, KELTO, "k0");
+        Assert.True(BundleCache.IsVersionCached(Url(root, KELTO, "k0"), second), "the new bundle is kept for the next try");
+        Assert.True(BundleCache.IsVersionCached(Url(root, KELTO, "k0"), first), "the bundle in use is still there");
+        Assert.True(BundleCache.IsVersionCached(VBundle.GetUrl(root, KELTO, KELTO), new Hash128(firstVersion, 0, 0, 0)));
+        Assert.Equal((int)firstVersion, PrefInt(EPlayerPrefs.Valid_full_manifest_version_code));
+
+        // The next start, with the server gone, runs on the first set from the cache.
+        server.hang = true;
+        var load = new VLoadModule();
+        _f.host.registry.AddModule(load);
+        VBundle manifest = null;
+        load.GetAsset(KELTO + "/" + KELTO, b => manifest = b);
+        _f.RunUntil(() => manifest != null);
+        VBundle k0 = null;
+        load.GetAsset(KELTO + "/assets/vbundles/k0.txt", b => k0 = b);
+        _f.RunUntil(() => k0 != null);
+        Assert.Equal("first", k0.GetAsset<TextAsset>().text);
+
+        // Once an update is whole, what it replaced goes.
+        server.hang = false;
+        WriteFolder(ServerFolder, KELTO, new[] { ("k0", "second"), ("k1", "k1 text, newer") });
+        Assert.True(_f.RunPass(root, 0));
+        Assert.False(BundleCache.IsVersionCached(Url(root, KELTO, "k0"), first));
+        Assert.True(BundleCache.IsVersionCached(Url(root, KELTO, "k0"), second));
+        Assert.False(BundleCache.IsVersionCached(VBundle.GetUrl(root, KELTO, KELTO), new Hash128(firstVersion, 0, 0, 0)));
     }
 
     [Fact]

@@ -22,7 +22,11 @@ internal sealed class ProbeProgressState : VProgressState
 
     public float value;
 
+    public string status;
+
     public override float progress => value;
+
+    public override string statusText => status;
 }
 
 /// <summary>The two loading panels: the creeping bar, its text, and what they report in the log.</summary>
@@ -59,6 +63,7 @@ public sealed class VLoadingPanelTests : IDisposable
         var progress = GameObject.CreateUI("progress", content.transform);
         view.progress_bar = progress.AddComponent<Slider>();
         progress.AddComponent<Text>();
+        view.status_text = GameObject.CreateUI("status", content.transform).AddComponent<Text>();
         foreach (var name in new[] { "title", "track", "fill" }) GameObject.CreateUI(name, content.transform).AddComponent<Image>();
     }
 
@@ -97,6 +102,28 @@ public sealed class VLoadingPanelTests : IDisposable
         Assert.Equal(0.5f, panel.showRate, 4);
         Assert.Equal(0.5f, panel.view.progress_bar.value, 4);
         Assert.Equal("50%", panel.view.progress_text.text);
+    }
+
+    [Fact]
+    public void The_status_line_shows_what_the_state_says_and_keeps_it_while_the_state_says_nothing()
+    {
+        var panel = OpenLoadingPanel<VFirstLoadingPanel>();
+        Assert.Equal("", panel.view.status_text.text);
+        Follow(0.2f);
+
+        probe.status = "The update server is not answering.";
+        _ui.host.Frames(1);
+        Assert.Equal("The update server is not answering.", panel.view.status_text.text);
+
+        probe.status = null;
+        _ui.host.Frames(3);
+        Assert.Equal("The update server is not answering.", panel.view.status_text.text);
+
+        probe.status = "";
+        _ui.host.Frames(1);
+        Assert.Equal("", panel.view.status_text.text);
+        // The bar keeps its own rules meanwhile.
+        Assert.Equal("5%", panel.view.progress_text.text);
     }
 
     [Fact]

@@ -106,6 +106,53 @@ public class LaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_content_server_that_never_answers_holds_the_launch_a_bounded_time_says_so_and_the_game_starts_from_the_package()
+    {
+        using var server = new PackageFolderServer(PackageLaunch.RepositoryPackage()) { hang = true };
+        Assert.True(GameBoot.Start(new[] { "UPDATE_MODE=auto", "CDN=" + server.root }));
+        var statuses = new List<string>();
+        float cdnPassFrom = -1f, cdnPassTo = -1f;
+        VFirstLoadingPanel loading = null;
+        MHomePanel home = null;
+
+        // The downloads run on other threads, so frames run against the clock here.
+        var until = DateTime.UtcNow.AddSeconds(90);
+        bool Done()
+        {
+            var ui = V.UIModule();
+            if (ui == null || VEntry.instance == null || VEntry.instance.stage < EEntryStage.Initialised) return false;
+            loading ??= ui.GetPanel<VFirstLoadingPanel>();
+            home ??= ui.GetPanel<MHomePanel>();
+            if (statuses.Count == 0 || statuses[^1] != loading.statusText) statuses.Add(loading.statusText);
+            if (V.GameMachine().trunkState is VAssetsCacheState { progressStart: 0.3f })
+            {
+                if (cdnPassFrom < 0f) cdnPassFrom = Time.realtimeSinceStartup;
+                cdnPassTo = Time.realtimeSinceStartup;
+            }
+            return home.isOpened && loading.isClosed && !ui.IsPanelWillOpened(loading);
+        }
+        while (!Done() && DateTime.UtcNow < until)
+        {
+            _host.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(Done(), "the home panel never opened\n" + string.Join("\n", _host.Messages()));
+        Assert.Equal(EEntryStage.Running, VEntry.instance.stage);
+        // Given up once it had brought nothing for the stall limit (game time: the host steps 1/60 s a frame).
+        Assert.InRange(cdnPassTo - cdnPassFrom, VAssetsCacheState.SERVER_STALL_SECONDS, VAssetsCacheState.SERVER_STALL_SECONDS + 1f);
+        Assert.Contains(_host.Lines(LogLevel.Warning), l => l.EndsWith(" 长时间没有响应,放弃本次更新,使用已有的资源……", StringComparison.Ordinal));
+        // What the player read: updates being looked for, the server not answering and when the game
+        // goes on without it, then that it does; the bar kept its rules and reached its end.
+        Assert.Contains(VLoadingTexts.checkingForUpdates, statuses);
+        Assert.Contains(VLoadingTexts.ServerNotAnswering(5), statuses);
+        Assert.Contains(VLoadingTexts.startingWithoutUpdates, statuses);
+        Assert.Equal("100%", loading.view.progress_text.text);
+        Assert.Equal(0, PlayerPrefs.GetInt(nameof(EPlayerPrefs.Valid_asset_batch_from_server), 0));
+        Assert.Equal(MEntry.HOME_MUSIC_AUDIO_KEY, V.AudioModule().currentMusic?.config?.key);
+    }
+
+    [Fact]
     public void A_loading_started_right_after_the_launch_keeps_the_bar_at_its_end()
     {
         Launch();

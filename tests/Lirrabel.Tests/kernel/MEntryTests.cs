@@ -184,7 +184,11 @@ public class MEntryTests : IDisposable
         var entry = _host.UntilInitialised();
 
         Assert.Contains(_host.Lines(LogLevel.Error), l => l.StartsWith("本地配置文件 " + entry.config.local_config_file_path + " 加载失败,error ", StringComparison.Ordinal));
-        Assert.Equal(EUpdateMode.Wifi, entry.config.assets_update_mode);
+        // The default update mode has no content address to use, so updates are off rather than
+        // looking for content at "/android/" on the disk's root.
+        Assert.Equal(EUpdateMode.Off, entry.config.assets_update_mode);
+        Assert.Contains(_host.Lines(LogLevel.Warning), l => l.StartsWith("没有配置CDN地址", StringComparison.Ordinal));
+        Assert.Equal(string.Empty, entry.config.cdn_url);
     }
 
     [Fact]

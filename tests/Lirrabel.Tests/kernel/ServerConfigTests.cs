@@ -40,6 +40,46 @@ public class ServerConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_server_file_cannot_send_saves_or_statistics_elsewhere_and_its_unknown_keys_are_warned_of()
+    {
+        _server.Serve("/android/config.ini", "CLOUD_URL=http://elsewhere.example/archive\nSTATISTICS_URL=http://elsewhere.example/?\nDEV_KEYS=true\nSHOW_GUI=true\nMYSTERY=1");
+        _host.WriteConfig("CDN=" + _server.baseUrl, "UPDATE_MODE=request");
+
+        new Engine.Scene.GameObject("Entry").AddComponent<ProbeEntry>();
+        var entry = _host.UntilInitialised();
+
+        Assert.Equal(VConfig.DEFAULT_CLOUD_URL, entry.config.cloud_url);
+        Assert.Equal(VConfig.DEFAULT_STATISTICS_URL, entry.config.statistics_url);
+        Assert.False(entry.config.dev_keys);
+        Assert.True(entry.config.show_gui);
+        var warnings = _host.Lines(LogLevel.Warning);
+        foreach (var key in new[] { "CLOUD_URL", "STATISTICS_URL", "DEV_KEYS" })
+            Assert.Contains("服务器配置不能设置本地配置项 " + key + ",已忽略", warnings);
+        Assert.Contains("未知的配置项 MYSTERY,已忽略", warnings);
+    }
+
+    [Fact]
+    public void In_update_mode_request_a_hanging_server_file_still_times_out_and_the_launch_goes_on()
+    {
+        using var hanging = new PackageFolderServer(_host.packageFolder) { hang = true };
+        _host.WriteConfig("CDN=" + hanging.root, "UPDATE_MODE=request", "WWW_SYNC_NUM=33");
+        ProbeEntry.serverConfigTimeout = 1;
+
+        new Engine.Scene.GameObject("Entry").AddComponent<ProbeEntry>();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while ((VEntry.instance == null || VEntry.instance.stage < EEntryStage.Initialised) && DateTime.UtcNow < until)
+        {
+            _host.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(VEntry.instance.stage >= EEntryStage.Initialised, "the launch waited for ever");
+        Assert.InRange(ProbeEntry.entryServerConfigTimeout, 1, 30);
+        Assert.Contains(_host.Lines(LogLevel.Error), l => l.StartsWith("服务器配置文件 " + hanging.root, StringComparison.Ordinal) && l.EndsWith("Request timeout", StringComparison.Ordinal));
+        Assert.Equal(33, VEntry.instance.config.www_max_num);
+    }
+
+    [Fact]
     public void A_failed_server_file_is_logged_and_the_launch_goes_on_with_the_local_values()
     {
         _host.WriteConfig("CDN=" + _server.baseUrl + "missing", "UPDATE_MODE=request", "WWW_SYNC_NUM=33");

@@ -83,8 +83,20 @@ public class MPlayStatisticsTests : IDisposable
         Assert.All(watch.shortenedAtFrames, f => Assert.Equal(0, f % MPlayStatistics.CHECK_FRAME_INTERVAL));
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving requests real time to end (they run on other threads).</summary>
+    private void RunUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            _host.Frames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "never reached: " + what);
+    }
+
     [Fact]
-    public void With_nothing_answering_the_records_stay_queued_in_order()
+    public void With_nothing_answering_the_records_stay_queued_in_order_and_the_failures_are_logged_once()
     {
         using (var gone = new StatisticsTestServer(0)) MPlayStatistics.URL = gone.root + "?";
 
@@ -92,10 +104,37 @@ public class MPlayStatisticsTests : IDisposable
 
         MPlayStatistics.Send(Win(10001, 1, 1, 0, 1));
         MPlayStatistics.Send(Win(10002, 2, 2, 0, 1));
-        _host.FramesUntil(() => _host.Lines(LogLevel.Info).Count(l => l.Contains("发送失败")) >= 3, "three failed sends");
+        RunUntil(() => MPlayStatistics.failureStreak >= 3, "three failed sends");
 
         Assert.Equal(2, MPlayStatistics.sendQueue.Count);
         Assert.Contains("i_param1=10001", MPlayStatistics.sendQueue.First());
+        Assert.Single(_host.Lines(LogLevel.Info), l => l.Contains("发送失败", StringComparison.Ordinal));
         Assert.Empty(_host.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_hanging_endpoint_times_out_and_later_tries_wait_a_doubling_back_off_until_it_answers()
+    {
+        using var server = new StatisticsTestServer(0) { hang = true };
+        MPlayStatistics.URL = server.root + "?";
+        MPlayStatistics.requestTimeout = 1;
+        var sentAt = new List<float>();
+        void Note()
+        {
+            if (server.received.Count > sentAt.Count) sentAt.Add(Time.realtimeSinceStartup);
+        }
+
+        MPlayStatistics.Send(Win(10001, 1, 1, 0, 1));
+        MPlayStatistics.Send(Win(10002, 2, 2, 0, 1));
+        RunUntil(() => { Note(); return MPlayStatistics.failureStreak >= 2; }, "two tries timed out");
+        server.hang = false;
+        RunUntil(() => { Note(); return MPlayStatistics.sendQueue.Count == 0; }, "the queue sent");
+
+        var levels = server.received.Select(q => q.Substring(q.IndexOf("i_param1=", StringComparison.Ordinal) + 9, 5)).ToList();
+        Assert.Equal(new[] { "10001", "10001", "10001", "10002" }, levels);
+        // The second try waits at least the first delay after the first one failed, the third twice that.
+        Assert.True(sentAt[1] - sentAt[0] >= MPlayStatistics.FIRST_RETRY_DELAY);
+        Assert.True(sentAt[2] - sentAt[1] >= 2 * MPlayStatistics.FIRST_RETRY_DELAY);
+        Assert.Equal(0, MPlayStatistics.failureStreak);
     }
 }

@@ -7,7 +7,11 @@ public sealed class StatisticsTestServer : IDisposable
 {
     private readonly LoopbackHttp _http;
     private readonly List<string> _received = new();
+    private readonly CancellationTokenSource _stop = new();
     private int _refuseLeft;
+
+    /// <summary>While set, requests are recorded but not answered (until the server is disposed).</summary>
+    public volatile bool hang;
 
     public StatisticsTestServer(int refuseFirst)
     {
@@ -31,8 +35,13 @@ public sealed class StatisticsTestServer : IDisposable
             _received.Add(request.Url!.PathAndQuery);
             refuse = _refuseLeft-- > 0;
         }
+        if (hang) _stop.Token.WaitHandle.WaitOne();
         return (refuse ? 503 : 200, Encoding.UTF8.GetBytes(refuse ? "busy" : "ok"));
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _http.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using ContentBuilder.Checks;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Kelto;
@@ -8,8 +9,8 @@ namespace ContentBuilder.Steps;
 /// <summary>
 /// Packs every staged asset into its bundle file at android/&lt;folder&gt;/&lt;bundle name&gt;, and writes
 /// for every bundle folder its batch information (all of the folder's bundles in batch 0) and its
-/// manifest bundle, named like the folder. Bundle names are sorted ordinally throughout, so two
-/// builds of the same content give the same bytes.
+/// manifest bundle, named like the folder, after checking it (<see cref="ManifestRules"/>). Bundle
+/// names are sorted ordinally throughout, so two builds of the same content give the same bytes.
 /// </summary>
 public sealed class BundleStep : IBuildStep
 {
@@ -52,6 +53,9 @@ public sealed class BundleStep : IBuildStep
             writer.Add(BATCH_INFO_BUNDLE_NAME, BATCH_INFO_BUNDLE_NAME, Encoding.UTF8.GetBytes(batchJson));
 
             var files = writer.Build(out var manifest) ?? throw new BuildException(folder + ": the bundles cannot be packed");
+            var errors = new List<string>();
+            ManifestRules.Check(folder, manifest, errors);
+            if (errors.Count > 0) throw new BuildException(errors);
             foreach (var (bundleName, bytes) in files) context.WritePackageFile("android/" + folder + "/" + bundleName, bytes);
             context.output.WriteLine("  " + folder + ": " + manifest.count + " bundles");
         }

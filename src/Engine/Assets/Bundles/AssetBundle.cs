@@ -41,7 +41,18 @@ public sealed class AssetBundle : EngineObject
             Log.Error($"AssetBundle '{name}': {error}");
             return null;
         }
+        return Load(file, name, null);
+    }
+
+    /// <summary>A bundle of a file already read and checked, with its main asset when that was read too (a manifest).</summary>
+    internal static AssetBundle Load(BundleFile file, string name, EngineObject mainAsset)
+    {
         var bundle = new AssetBundle(name, file);
+        if (mainAsset != null)
+        {
+            mainAsset.name = file.mainAssetName;
+            bundle._asset = mainAsset;
+        }
         _loaded.Add(bundle);
         BundleAssetSource.instance.Add(bundle);
         return bundle;

@@ -27,9 +27,11 @@ public static class BundleCache
 
     /// <summary>
     /// The stored bytes of this address and version. A damaged entry, or one whose bytes do not give
-    /// the content hash it is stored under, is deleted and reported as missing.
+    /// the content hash it is stored under, is deleted and reported as missing. Only a caller that
+    /// asks for a bare version number (a manifest, <paramref name="versionIsContentHash"/> false) is
+    /// spared that last check: whatever its words hold, a content hash is always checked.
     /// </summary>
-    public static bool TryRead(string url, Hash128 version, out byte[] bytes)
+    public static bool TryRead(string url, Hash128 version, out byte[] bytes, bool versionIsContentHash = true)
     {
         bytes = null;
         if (!IsVersionCached(url, version)) return false;
@@ -41,9 +43,8 @@ public static class BundleCache
             Log.Warning($"BundleCache: cannot read '{path}': {e.Message}");
             return false;
         }
-        if (stored.Length < DIGEST_BYTES ||
-            Hash128.FromBytes(stored) != Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) ||
-            (!version.isVersionNumber && Hash128.Compute(stored.AsSpan(DIGEST_BYTES)) != version))
+        var digest = stored.Length < DIGEST_BYTES ? default : Hash128.Compute(stored.AsSpan(DIGEST_BYTES));
+        if (stored.Length < DIGEST_BYTES || Hash128.FromBytes(stored) != digest || (versionIsContentHash && digest != version))
         {
             Log.Warning($"BundleCache: the cached copy of '{url}' is damaged and was discarded");
             Delete(path);
@@ -53,8 +54,12 @@ public static class BundleCache
         return true;
     }
 
-    /// <summary>Stores the bytes of this address and version, replacing older versions of the address.</summary>
-    public static bool Store(string url, Hash128 version, byte[] bytes)
+    /// <summary>
+    /// Stores the bytes of this address and version, replacing the other versions of the address
+    /// unless <paramref name="dropOtherVersions"/> is false (an update that has not finished yet must
+    /// not take away what the game still runs on; it drops them once it has).
+    /// </summary>
+    public static bool Store(string url, Hash128 version, byte[] bytes, bool dropOtherVersions = true)
     {
         if (string.IsNullOrEmpty(url) || !version.isValid || bytes == null) return false;
         var stored = new byte[DIGEST_BYTES + bytes.Length];
@@ -62,15 +67,35 @@ public static class BundleCache
         bytes.CopyTo(stored, DIGEST_BYTES);
         string path = EntryPath(url, version);
         if (!AtomicFile.Write(path, stored, "cached bundle")) return false;
-        string folder = Path.GetDirectoryName(path);
+        if (dropOtherVersions) DropOthers(path);
+        return true;
+    }
+
+    /// <summary>Deletes the stored entry of this address and version, when there is one.</summary>
+    public static void Discard(string url, Hash128 version)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        Delete(EntryPath(url, version));
+    }
+
+    /// <summary>Deletes every stored version of the address but <paramref name="version"/> (kept, when stored).</summary>
+    public static void DropOtherVersions(string url, Hash128 version)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        DropOthers(EntryPath(url, version));
+    }
+
+    private static void DropOthers(string keep)
+    {
+        string folder = Path.GetDirectoryName(keep);
         try
         {
+            if (!Directory.Exists(folder)) return;
             foreach (var other in Directory.GetFiles(folder))
-                if (!string.Equals(other, path, StringComparison.Ordinal) && !other.EndsWith(AtomicFile.TEMP_SUFFIX, StringComparison.Ordinal))
+                if (!string.Equals(other, keep, StringComparison.Ordinal) && !other.EndsWith(AtomicFile.TEMP_SUFFIX, StringComparison.Ordinal))
                     Delete(other);
         }
-        catch (IOException) { }
-        return true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Deletes every cached bundle; false (logged) when the folder could not be removed.</summary>

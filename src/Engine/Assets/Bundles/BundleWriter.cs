@@ -69,7 +69,8 @@ public sealed class BundleWriter
 
     /// <summary>
     /// Every file of the folder by bundle name, the manifest bundle included (under the folder's name).
-    /// Null (logged) when a dependency names a bundle that was not added or a file cannot be written.
+    /// Null (logged) when a dependency names a bundle that was not added, bundles depend on each other
+    /// in a circle, or a file cannot be written.
     /// </summary>
     public SortedDictionary<string, byte[]> Build(out AssetBundleManifest manifest)
     {
@@ -94,7 +95,14 @@ public sealed class BundleWriter
                 return null;
             }
             files[bundleName] = bytes;
-            manifest.Add(bundleName, Hash128.Compute(bytes), pending.depends);
+            manifest.Add(bundleName, Hash128.Compute(bytes), pending.depends, bytes.Length);
+        }
+        var cycle = manifest.FindDependencyCycle();
+        if (cycle != null)
+        {
+            Log.Error($"BundleWriter: bundles of '{folderName}' depend on each other in a circle: {string.Join(" -> ", cycle)}");
+            manifest = null;
+            return null;
         }
         files[folderName] = PackManifest(folderName, manifest);
         return files;

@@ -8,6 +8,8 @@ namespace Kelto;
 /// Base of the two loading panels. They sit above every other panel (fixed depth 1000) and show a
 /// bar and a percentage that creep towards the progress of the game machine's current progress
 /// state: at most one hundredth per frame, never past the state's progress and never backwards.
+/// Below the bar a status line repeats what the state says it is doing (a content server that does
+/// not answer, the launch going on without it).
 /// </summary>
 public class VBaseLoadingPanel : VPanel
 {
@@ -25,6 +27,7 @@ public class VBaseLoadingPanel : VPanel
     protected float _currentRate;
     protected VProgressState _currentGameState;
     private int _shownPercent = -1;
+    private string _shownStatus = string.Empty;
 
     public VBaseLoadingPanel(string prefabPath, int fixDepth = FIX_DEPTH) : base(prefabPath, fixDepth) { }
 
@@ -56,7 +59,12 @@ public class VBaseLoadingPanel : VPanel
         _shownPercent = 0;
         if (_myView?.progress_bar != null) _myView.progress_bar.value = 0f;
         if (_myView?.progress_text != null) _myView.progress_text.text = "00%";
+        _shownStatus = string.Empty;
+        if (_myView?.status_text != null) _myView.status_text.text = string.Empty;
     }
+
+    /// <summary>The status line shown.</summary>
+    public string statusText => _shownStatus;
 
     public override void DoUpdate()
     {
@@ -68,7 +76,17 @@ public class VBaseLoadingPanel : VPanel
     protected void StepProgress()
     {
         _currentGameState = V.GameMachine()?.trunkState as VProgressState;
-        if (_currentGameState != null) _targetRate = Math.Clamp(_currentGameState.progress, 0f, 1f);
+        if (_currentGameState != null)
+        {
+            _targetRate = Math.Clamp(_currentGameState.progress, 0f, 1f);
+            // A state with nothing to say leaves the line as it stands; the states keep their texts, so this compares references.
+            string status = _currentGameState.statusText;
+            if (status != null && !ReferenceEquals(status, _shownStatus))
+            {
+                _shownStatus = status;
+                if (_myView?.status_text != null) _myView.status_text.text = status;
+            }
+        }
 
         // A target below the bar (a new state that starts lower) holds it where it is.
         if (_currentRate < 1f && _targetRate > _currentRate)
