@@ -63,6 +63,9 @@ public sealed class KeltoHost : IDisposable
     /// </summary>
     public static readonly TimeSpan MAX_WAIT = TimeSpan.FromSeconds(120);
 
+    // One headless frame of game time (1/60 s), in real milliseconds.
+    private const int FRAME_MILLISECONDS = 17;
+
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, giving the reads on background tasks the processor
     /// between frames; fails the test, naming <paramref name="what"/> and the errors logged, when it has
@@ -78,7 +81,10 @@ public sealed class KeltoHost : IDisposable
                                   string.Join("\n", Lines(LogLevel.Error)));
             Frames();
             eachFrame?.Invoke();
-            Thread.Yield();
+            // While a server is being waited on, a frame of game time takes a frame of real time, as it
+            // does for a player: a time-out in game time never beats a loopback answer on its way.
+            if (Engine.Net.WebRequest.networkRequestsInFlight > 0) Thread.Sleep(FRAME_MILLISECONDS);
+            else Thread.Yield();
         }
     }
 

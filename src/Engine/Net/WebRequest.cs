@@ -575,6 +575,22 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         return WebUtility.UrlDecode(s);
     }
 
+    /// <summary>
+    /// Requests to a server that are on their way and not answered yet. A headless host, whose game
+    /// time runs as fast as the frames are stepped, uses it to let real time pass while a server is
+    /// being waited on, as it does for a player.
+    /// </summary>
+    public static int networkRequestsInFlight
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _pending.Count; i++)
+                if (!_pending[i]._done && !_pending[i]._held && _pending[i].url.StartsWith("http", StringComparison.OrdinalIgnoreCase)) n++;
+            return n;
+        }
+    }
+
     /// <summary>Announces finished requests on the main thread. Runs early in each frame.</summary>
     internal static void StepAll()
     {

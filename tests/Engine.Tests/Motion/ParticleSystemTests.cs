@@ -199,7 +199,9 @@ public class ParticleSystemTests
 
         // Run apart from the test's thread, so a frame that never ends fails the test instead of hanging it.
         var frames = Task.Run(() => host.Frames(3));
+#pragma warning disable xUnit1031 // the wait is the point: a frame that never ends must fail, not hang
         Assert.True(frames.Wait(TimeSpan.FromSeconds(60)), "the frames never ended");
+#pragma warning restore xUnit1031
 
         Assert.InRange(ps.cycle, 1, (int)(3 * ParticleSystem.MaxFrameStep / 0.01f) + 3);
         Assert.True(ps.isPlaying);
