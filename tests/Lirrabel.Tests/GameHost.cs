@@ -103,8 +103,11 @@ public sealed class GameHost : IDisposable
             if (clock.Elapsed > MAX_WAIT)
                 Assert.Fail($"never reached in {MAX_WAIT.TotalSeconds:0} s ({Time.frameCount} frames): {what}\n{string.Join("\n", Messages())}");
             Frames();
-            // The reads run on background tasks; give them the processor between frames.
-            Thread.Yield();
+            // The reads run on background tasks; give them the processor between frames. While a server
+            // is being waited on, a frame of game time takes a frame of real time, as it does for a
+            // player, so a game-time time-out never beats a loopback answer on its way.
+            if (Engine.Net.WebRequest.networkRequestsInFlight > 0) Thread.Sleep(17);
+            else Thread.Yield();
         }
     }
 
