@@ -51,6 +51,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>True once the quit sequence has run.</summary>
     public bool hasQuit => _quit;
 
+    /// <summary>Seconds the last frame spent from its start to its draw list (the game's update).</summary>
+    public double lastUpdateSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent drawing and presenting, the pacing's wait left out.</summary>
+    public double lastDrawSeconds { get; private set; }
+
+    /// <summary>Whether the last frame drew its picture (false when it left the one on screen).</summary>
+    public bool lastFrameDrawn { get; private set; }
+
     /// <summary>Called after the frame was rendered and before it is shown, with the frame number (screenshots).</summary>
     public event Action<int> afterRender;
 
@@ -71,6 +80,7 @@ public sealed class EngineHost : IDisposable
             return false;
         }
 
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         isRunningFrame = true;
         Time.BeginFrame(Time.frameCount == 0 ? 0f : platform.NextFrameDelta());
         var size = window.screenSize;
@@ -97,9 +107,15 @@ public sealed class EngineHost : IDisposable
         _drawList.screenHeight = Screen.height;
         _loop.Run(FramePhase.BuildDrawList);
         _loop.Run(FramePhase.Overlay);
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         platform.renderer.Render(_drawList);
         afterRender?.Invoke(Time.frameCount);
         window.Present();
+        long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastFrameDrawn = true;
+        lastUpdateSeconds = (drawStart - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        lastDrawSeconds = Math.Max(0, (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency -
+                                      (window is IPacedWindow paced ? paced.lastWaitSeconds : 0));
         platform.audio?.Update();
         CoroutineScheduler.ResumeEndOfFrame();
         SceneRuntime.ProcessDestroys();
