@@ -90,8 +90,10 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         if (!isOpen) return;
         // The library reads the system's events when a frame is shown; here we only take their results.
         if (RL.WindowShouldClose()) _closeRequested = true;
-        _minimized = RL.IsWindowMinimized();
-        _focused = RL.IsWindowFocused();
+        bool minimized = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        if (minimized != _minimized || focused != _focused || RL.IsWindowResized()) _pictureLost = true;
+        _minimized = minimized;
+        _focused = focused;
         if (!_minimized) UpdateLetterbox();
     }
 
@@ -101,7 +103,9 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         int screenWidth = RL.GetScreenWidth(), screenHeight = RL.GetScreenHeight();
         if (renderWidth <= 0 || renderHeight <= 0) return;
         pixelScale = new Vector2(screenWidth > 0 ? renderWidth / (float)screenWidth : 1f, screenHeight > 0 ? renderHeight / (float)screenHeight : 1f);
-        _letterbox = Letterbox.Fit(renderWidth, renderHeight);
+        var box = Letterbox.Fit(renderWidth, renderHeight);
+        if (box.windowWidth != _letterbox.windowWidth || box.windowHeight != _letterbox.windowHeight) _pictureLost = true;
+        _letterbox = box;
     }
 
     /// <summary>Starts the frame's drawing; the renderer calls it, <see cref="Present"/> ends it.</summary>
@@ -123,6 +127,18 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
     }
 
     public double lastWaitSeconds { get; private set; }
+
+    private bool _pictureLost = true;
+
+    public bool pictureLost
+    {
+        get
+        {
+            bool lost = _pictureLost;
+            _pictureLost = false;
+            return lost;
+        }
+    }
 
     public void PresentUnchanged()
     {

@@ -14,6 +14,8 @@ public sealed class EngineHost : IDisposable
 {
     private readonly FrameLoop _loop = new();
     private readonly DrawList _drawList = new();
+    private readonly DrawListSnapshot _shown = new();
+    private long _shownAt;
     private float _fixedAccumulator;
     private bool _paused;
     private bool _focused = true;
@@ -108,14 +110,28 @@ public sealed class EngineHost : IDisposable
         _loop.Run(FramePhase.BuildDrawList);
         _loop.Run(FramePhase.Overlay);
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        platform.renderer.Render(_drawList);
-        afterRender?.Invoke(Time.frameCount);
-        window.Present();
+        if (window is IPacedWindow paced && ShowsTheSame(paced, drawStart))
+        {
+            // Nothing on screen would change: the frame ran all its work, only the picture is kept.
+            paced.PresentUnchanged();
+            lastFrameDrawn = false;
+        }
+        else
+        {
+            platform.renderer.Render(_drawList);
+            afterRender?.Invoke(Time.frameCount);
+            window.Present();
+            lastFrameDrawn = true;
+            if (window is IPacedWindow)
+            {
+                _shown.Take(_drawList);
+                _shownAt = drawStart;
+            }
+        }
         long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        lastFrameDrawn = true;
         lastUpdateSeconds = (drawStart - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         lastDrawSeconds = Math.Max(0, (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency -
-                                      (window is IPacedWindow paced ? paced.lastWaitSeconds : 0));
+                                      (window is IPacedWindow pacedWindow ? pacedWindow.lastWaitSeconds : 0));
         platform.audio?.Update();
         CoroutineScheduler.ResumeEndOfFrame();
         SceneRuntime.ProcessDestroys();
@@ -155,6 +171,18 @@ public sealed class EngineHost : IDisposable
         SceneManager.Reset();
         SceneRuntime.ProcessDestroys();
         Application.isPlaying = false;
+    }
+
+    /// <summary>Longest a kept picture stays without being drawn again, so a window the system lost the contents of (uncovered, moved to another screen) is soon whole again.</summary>
+    public const double KEPT_PICTURE_SECONDS = 1.0;
+
+    // A frame keeps the picture when its list paints the same one, no one waits for the rendered
+    // frame (screenshots), the window kept its picture, and it was drawn recently enough.
+    private bool ShowsTheSame(IPacedWindow window, long now)
+    {
+        if (afterRender != null || window.pictureLost) return false;
+        if ((now - _shownAt) / (double)System.Diagnostics.Stopwatch.Frequency >= KEPT_PICTURE_SECONDS) return false;
+        return _shown.Matches(_drawList);
     }
 
     private void RunFixedSteps()

@@ -41,6 +41,9 @@ public interface IPacedWindow
     /// <summary>Seconds the last present (or unchanged frame) slept to keep the frame rate.</summary>
     double lastWaitSeconds { get; }
 
+    /// <summary>True once since the window's picture may have been lost or moved (resized, restored, focus changed); reading it clears it.</summary>
+    bool pictureLost { get; }
+
     /// <summary>Ends a frame whose picture equals the one on screen: events are read, nothing is drawn or swapped.</summary>
     void PresentUnchanged();
 }
