@@ -15,7 +15,7 @@ public sealed class EngineHost : IDisposable
     private readonly FrameLoop _loop = new();
     private readonly DrawList _drawList = new();
     private readonly DrawListSnapshot _shown = new();
-    private long _shownAt;
+    private double _shownAt;
     private float _fixedAccumulator;
     private bool _paused;
     private bool _focused = true;
@@ -110,7 +110,7 @@ public sealed class EngineHost : IDisposable
         _loop.Run(FramePhase.BuildDrawList);
         _loop.Run(FramePhase.Overlay);
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (window is IPacedWindow paced && ShowsTheSame(paced, drawStart))
+        if (window is IPacedWindow paced && ShowsTheSame(paced))
         {
             // Nothing on screen would change: the frame ran all its work, only the picture is kept.
             paced.PresentUnchanged();
@@ -125,7 +125,7 @@ public sealed class EngineHost : IDisposable
             if (window is IPacedWindow)
             {
                 _shown.Take(_drawList);
-                _shownAt = drawStart;
+                _shownAt = platform.GetTime();
             }
         }
         long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -178,10 +178,10 @@ public sealed class EngineHost : IDisposable
 
     // A frame keeps the picture when its list paints the same one, no one waits for the rendered
     // frame (screenshots), the window kept its picture, and it was drawn recently enough.
-    private bool ShowsTheSame(IPacedWindow window, long now)
+    private bool ShowsTheSame(IPacedWindow window)
     {
         if (afterRender != null || window.pictureLost) return false;
-        if ((now - _shownAt) / (double)System.Diagnostics.Stopwatch.Frequency >= KEPT_PICTURE_SECONDS) return false;
+        if (platform.GetTime() - _shownAt >= KEPT_PICTURE_SECONDS) return false;
         return _shown.Matches(_drawList);
     }
 
