@@ -71,9 +71,10 @@ public class VFirstLoadingPanel : VBaseLoadingPanel
         PlayerPrefs.Save();
     }
 
-    public override void Closed()
+    // The panel goes once the screen behind it is up, so its closing is when that screen shows.
+    public override void Close(bool direct = false, bool releaseAtlasWhenClosed = false)
     {
-        base.Closed();
+        base.Close(direct, releaseAtlasWhenClosed);
         if (_pendingReport == null) return;
         Log.Info(_pendingReport + CurrentSceneName() + ",cost " + CostMilliseconds(_openedTime) + " ms");
         _pendingReport = null;
