@@ -19,8 +19,8 @@ esac
 stale() {
     [ -f "$stamp" ] && [ -x "$out/Lirrabel.Desktop" ] || return 0
     # Anything newer than the last publish, build output left aside.
-    [ -n "$(find src package Directory.Build.props global.json -newer "$stamp" \
-        \( -name bin -o -name obj \) -prune -o -type f -print -quit 2>/dev/null)" ]
+    [ -n "$(find src package Directory.Build.props global.json \
+        \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit 2>/dev/null)" ]
 }
 
 if stale; then
