@@ -72,6 +72,22 @@ public class RendererWindowTests : IDisposable
     private static bool IsInk((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b > 200;
 
     [WindowFact]
+    public void Art_that_gave_its_pixels_to_the_GPU_still_draws_frame_after_frame_and_keeps_its_alpha_for_hit_tests()
+    {
+        Open(540, 960);
+        var art = new Texture2D(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 0 }) { filterMode = FilterMode.Point, releaseAfterUpload = true };
+        var shot = Shoot(list => Rect(list, art, 100, 100, 300, 200, new Color32(255, 255, 255, 255), StencilState.Disabled), frames: 4);
+
+        Assert.True(art.pixelsReleased);
+        Assert.Empty(art.pixels);
+        Assert.True(Near(shot.At(150, 150), 255, 0, 0), "the left texel is drawn from the GPU's copy");
+        Assert.True(Near(shot.At(250, 150), 51, 76, 51), "the transparent texel lets the clear colour through");
+        Assert.Equal(0, _platform.raylibRenderer.missingTextureCount);
+        Assert.Equal((byte)255, art.GetPixel(0, 0).a);
+        Assert.Equal((byte)0, art.GetPixel(1, 0).a);
+    }
+
+    [WindowFact]
     public void Quads_textures_clips_and_a_stencil_hole_land_where_the_list_puts_them()
     {
         Open(540, 960);
