@@ -33,9 +33,11 @@ internal sealed class FrameStats
         if (seconds < PERIOD_SECONDS) return;
         _work.Sort();
         double median = _work[_work.Count / 2], p95 = _work[Math.Min(_work.Count - 1, (int)(_work.Count * 0.95))];
+        var gc = GC.GetGCMemoryInfo();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame stats: {_frames} frames in {seconds:0.00} s ({_frames / seconds:0.0} per second), {_drawn} drawn; " +
-            $"work per frame median {median:0.000} ms, p95 {p95:0.000} ms (update {_update * 1000.0 / _frames:0.000}, draw {_draw * 1000.0 / _frames:0.000})"));
+            $"work per frame median {median:0.000} ms, p95 {p95:0.000} ms (update {_update * 1000.0 / _frames:0.000}, draw {_draw * 1000.0 / _frames:0.000}); " +
+            $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB"));
         _work.Clear();
         _update = _draw = 0;
         _frames = _drawn = 0;

@@ -16,6 +16,8 @@ public sealed class EngineHost : IDisposable
     private readonly DrawList _drawList = new();
     private readonly DrawListSnapshot _shown = new();
     private double _shownAt;
+    private int _keptFrames;
+    private long _allocatedAtTidy;
     private float _fixedAccumulator;
     private bool _paused;
     private bool _focused = true;
@@ -129,6 +131,7 @@ public sealed class EngineHost : IDisposable
             }
         }
         long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (window is IPacedWindow) TidyWhileStill();
         lastUpdateSeconds = (drawStart - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency;
         lastDrawSeconds = Math.Max(0, (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency -
                                       (window is IPacedWindow pacedWindow ? pacedWindow.lastWaitSeconds : 0));
@@ -183,6 +186,26 @@ public sealed class EngineHost : IDisposable
         if (afterRender != null || window.pictureLost) return false;
         if (platform.GetTime() - _shownAt >= KEPT_PICTURE_SECONDS) return false;
         return _shown.Matches(_drawList);
+    }
+
+    /// <summary>Frames in a row the picture must stay still before the heap is tidied.</summary>
+    public const int TIDY_AFTER_STILL_FRAMES = 30;
+
+    /// <summary>Bytes allocated since the last tidy that make another one worth its pause.</summary>
+    public const long TIDY_AFTER_ALLOCATED_BYTES = 16L << 20;
+
+    // Loading a screen leaves tens of megabytes of garbage (decoded files, buffers) in a heap the
+    // collector keeps committed. Once the screen stands still, with nothing moving to stutter, one
+    // compacting collection gives those pages back to the system.
+    private void TidyWhileStill()
+    {
+        _keptFrames = lastFrameDrawn ? 0 : _keptFrames + 1;
+        if (_keptFrames != TIDY_AFTER_STILL_FRAMES) return;
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - _allocatedAtTidy < TIDY_AFTER_ALLOCATED_BYTES) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        _allocatedAtTidy = GC.GetTotalAllocatedBytes();
     }
 
     private void RunFixedSteps()

@@ -133,6 +133,16 @@ public sealed class KeptPictureTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_still_for_a_while_after_loading_tidies_the_heap_once()
+    {
+        Frames(1);
+        GC.KeepAlive(new byte[EngineHost.TIDY_AFTER_ALLOCATED_BYTES + 1]); // what a screen's loading leaves behind
+        int before = GC.CollectionCount(2);
+        Frames(EngineHost.TIDY_AFTER_STILL_FRAMES);
+        Assert.True(GC.CollectionCount(2) > before, "no full collection ran while the picture stood still");
+    }
+
+    [Fact]
     public void A_frame_someone_waits_to_capture_is_always_drawn()
     {
         int captured = 0;
