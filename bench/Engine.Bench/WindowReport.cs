@@ -23,7 +23,7 @@ public static class WindowReport
     {
         public readonly List<double> firstFrame = new(), homeShown = new(), homeCpu = new(), homeRss = new(),
             levelCpu = new(), levelMainCpu = new(), levelRss = new(), work = new(), workP95 = new(), update = new(),
-            draw = new(), fps = new(), uncapped = new();
+            draw = new(), fps = new(), uncapped = new(), drawnWork = new();
     }
 
     /// <summary>args: one or two executables (a Lirrabel.Desktop.dll or an apphost), then optionally "--runs N" and "--rest S".</summary>
@@ -73,7 +73,8 @@ public static class WindowReport
                     f.update.Add(level.stats.Value.update);
                     f.draw.Add(level.stats.Value.draw);
                     f.fps.Add(level.stats.Value.fps);
-                    if (level.stats.Value.work > 0) f.uncapped.Add(1000.0 / level.stats.Value.work);
+                    f.drawnWork.Add(level.stats.Value.drawn);
+                    if (level.stats.Value.drawn > 0) f.uncapped.Add(1000.0 / level.stats.Value.drawn);
                 }
                 Console.WriteLine($"run {run + 1} {Label(exes, e)}: first frame {home.firstFrameMs:0} ms, home {home.homeShownMs:0} ms, " +
                                   $"home {home.cpuPercent:0.0} % {home.rssMiB:0} MiB, level {level.cpuPercent:0.0} % (main {level.mainCpuPercent:0.0} %) {level.rssMiB:0} MiB, " +
@@ -98,8 +99,9 @@ public static class WindowReport
         Row("  p95 of frames", f => f.workP95, "ms", "0.00");
         Row("  of it update", f => f.update, "ms", "0.00");
         Row("  of it draw submission", f => f.draw, "ms", "0.00");
+        Row("  work of a frame that draws (median)", f => f.drawnWork, "ms", "0.00");
         Row($"frames per second in level {LEVEL}", f => f.fps, "", "0.0");
-        Row("  uncapped (1 s / work per frame)", f => f.uncapped, "");
+        Row("  uncapped (1 s / work of a frame that draws)", f => f.uncapped, "");
         Console.WriteLine();
         Console.WriteLine("each cell: median [min–max] over the runs");
         return figures.All(f => f.firstFrame.Count == runs) ? 0 : 1;
@@ -121,7 +123,7 @@ public static class WindowReport
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "unknown";
 
     private sealed record RunFigures(double firstFrameMs, double homeShownMs, double cpuPercent, double mainCpuPercent, double rssMiB,
-        (double work, double p95, double update, double draw, double fps)? stats);
+        (double work, double p95, double update, double draw, double fps, double drawn)? stats);
 
     /// <summary>One run: start on a fresh data folder, wait for home (and the level when given), let it rest, sample for <paramref name="rest"/> seconds, quit.</summary>
     private static RunFigures RunOnce(string exe, int display, int? level, double rest)
@@ -173,7 +175,8 @@ public static class WindowReport
             return new RunFigures(Number(log, FIRST_FRAME), Number(log, HOME_SHOWN),
                 (cpu1 - cpu0) / tick / seconds * 100, (main1 - main0) / tick / seconds * 100, rss,
                 stats.Count == 0 ? null : (Median(stats.Select(s => s.Value.work)), Median(stats.Select(s => s.Value.p95)),
-                    Median(stats.Select(s => s.Value.update)), Median(stats.Select(s => s.Value.draw)), Median(stats.Select(s => s.Value.fps))));
+                    Median(stats.Select(s => s.Value.update)), Median(stats.Select(s => s.Value.draw)), Median(stats.Select(s => s.Value.fps)),
+                    Median(stats.Select(s => s.Value.drawn))));
         }
         finally
         {
@@ -192,8 +195,9 @@ public static class WindowReport
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    // "frame stats: 300 frames in 5.00 s (60.0 per second), 12 drawn; work per frame median 0.42 ms, p95 0.90 ms (update 0.30, draw 0.10)"
-    private static (double work, double p95, double update, double draw, double fps)? ParseStats(string line)
+    // "frame stats: 300 frames in 5.00 s (60.0 per second), 12 drawn (work median 6.1 ms); work per frame median 0.42 ms, p95 0.90 ms (update 0.30, draw 0.10); ..."
+    // A build without the drawn figure (every frame drawn) gives the median of all frames for it.
+    private static (double work, double p95, double update, double draw, double fps, double drawn)? ParseStats(string line)
     {
         try
         {
@@ -204,7 +208,9 @@ public static class WindowReport
                 return line[at..stop];
             }
             double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-            return (D(After("median ", ' ')), D(After("p95 ", ' ')), D(After("(update ", ',')), D(After("draw ", ')')), D(After("s (", ' ')));
+            double work = D(After("frame median ", ' '));
+            double drawn = line.Contains("(work median ", StringComparison.Ordinal) ? D(After("(work median ", ' ')) : work;
+            return (work, D(After("p95 ", ' ')), D(After("(update ", ',')), D(After(", draw ", ')')), D(After("s (", ' ')), drawn);
         }
         catch (Exception e) when (e is FormatException or ArgumentOutOfRangeException)
         {
