@@ -177,7 +177,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>Longest a kept picture stays without being drawn again, so a window the system lost the contents of (uncovered, moved to another screen) is soon whole again.</summary>
-    public const double KEPT_PICTURE_SECONDS = 1.0;
+    public const double KEPT_PICTURE_SECONDS = 3.0;
 
     // A frame keeps the picture when its list paints the same one, no one waits for the rendered
     // frame (screenshots), the window kept its picture, and it was drawn recently enough.

@@ -123,7 +123,7 @@ public sealed class KeptPictureTests : IDisposable
     }
 
     [Fact]
-    public void A_kept_picture_is_drawn_again_after_a_second()
+    public void A_kept_picture_is_drawn_again_after_a_while()
     {
         Frames(1);
         Frames((int)(EngineHost.KEPT_PICTURE_SECONDS * 60) - 1);
