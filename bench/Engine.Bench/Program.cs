@@ -14,6 +14,8 @@ public static class Program
     /// "playframe" prints time and allocation per frame of a running level of the package;
     /// "levelmap" prints the time from Play to the first frame of the level map and the time and
     /// allocation per frame of scrolling the map from its first board to its last;
+    /// "window" with one or two built executables runs them in a window under a virtual display and
+    /// prints start, rest CPU, memory and frame figures side by side (see <see cref="WindowReport"/>);
     /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
     /// </summary>
     public static int Main(string[] args)
@@ -62,6 +64,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
         if (args.Length > 0 && args[0] == "levelmap") return LevelMapReport.Run();
+        if (args.Length > 0 && args[0] == "window") return WindowReport.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -196,6 +196,7 @@ public static class DesktopApp
             int frames = 0;
             var clock = new Stopwatch();
             using var interrupt = QuitSignals.Listen();
+            var stats = FrameStats.FromEnvironment();
             while (options.frames < 0 || frames < options.frames)
             {
                 if (interrupt.asked != null)
@@ -204,6 +205,7 @@ public static class DesktopApp
                     break;
                 }
                 if (!host.RunFrame()) break;
+                stats?.Add(host);
                 if (frames == 0)
                 {
                     LogFirstFrame();

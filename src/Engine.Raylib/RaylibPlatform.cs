@@ -28,9 +28,14 @@ public sealed class RaylibPlatform : IPlatform
     /// </summary>
     public static RaylibPlatform Create(int width, int height, bool withAudio = true)
     {
+        // The sound device opens beside the window rather than before the first frame.
+        IAudioBackend audio = withAudio ? new OpeningAudioBackend(RaylibAudioBackend.Create) : new SilentAudioBackend();
         var window = RaylibWindow.Open(width, height);
-        if (window == null) return null;
-        IAudioBackend audio = withAudio ? RaylibAudioBackend.Create() : new SilentAudioBackend();
+        if (window == null)
+        {
+            audio.Dispose();
+            return null;
+        }
         return new RaylibPlatform(window, audio);
     }
 

@@ -36,6 +36,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public int lastFrameGlyphs { get; private set; }
 
+    /// <summary>Streams of quads sent in the last frame: one per run of commands sharing texture and state (more only past a batch's size).</summary>
+    public int lastFrameStreams { get; private set; }
+
     /// <summary>Glyph atlas pages alive now, over all fonts and sizes.</summary>
     public int glyphPageCount => _glyphs.pageCount;
 
@@ -53,6 +56,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _glyphs.BeginFrame();
         lastFrameQuads = 0;
         lastFrameGlyphs = 0;
+        lastFrameStreams = 0;
         BeginGameScreen(list);
 
         var commands = list.commands;
@@ -64,9 +68,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             switch (command.kind)
             {
                 case DrawCommandKind.Triangles:
+                {
                     ApplyState(command.blend, command.stencil);
-                    DrawTriangles(command, vertices);
+                    // A run of commands with the same texture and state whose vertices follow on
+                    // goes out as one stream: one texture bind, one begin and end, one batch.
+                    int count = command.vertexCount;
+                    while (i + 1 < commands.Length && Continues(command, commands[i + 1], command.firstVertex + count))
+                    {
+                        count += commands[i + 1].vertexCount;
+                        i++;
+                    }
+                    DrawTriangles(command.texture, command.firstVertex, count, vertices);
                     break;
+                }
                 case DrawCommandKind.Text:
                     ApplyState(command.blend, command.stencil);
                     DrawText(command, glyphs);
@@ -182,12 +196,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _ => GlNative.KEEP,
     };
 
-    private void DrawTriangles(in DrawCommand command, ReadOnlySpan<DrawVertex> vertices)
+    private static bool Continues(in DrawCommand run, in DrawCommand next, int nextVertex) =>
+        next.kind == DrawCommandKind.Triangles && ReferenceEquals(next.texture, run.texture) && next.blend == run.blend &&
+        next.stencil.Equals(run.stencil) && next.firstVertex == nextVertex;
+
+    private void DrawTriangles(Engine.Assets.Texture2D source, int firstVertex, int vertexCount, ReadOnlySpan<DrawVertex> vertices)
     {
-        uint texture = _textures.Resolve(command.texture);
+        uint texture = _textures.Resolve(source);
         if (texture == 0) return;
-        int i = command.firstVertex;
-        int end = Math.Min(vertices.Length, command.firstVertex + command.vertexCount);
+        int i = firstVertex;
+        int end = Math.Min(vertices.Length, firstVertex + vertexCount);
         while (i + 2 < end)
         {
             Rlgl.CheckRenderBatchLimit(QUADS_PER_CHUNK * 4 + 8);
@@ -216,6 +234,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.End();
             lastFrameQuads += quads;
+            lastFrameStreams++;
         }
     }
 
@@ -257,6 +276,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         lastFont = null;
         atlas = null;
         float drawScale = 1f;
+        // Glyphs on the same atlas page go out as one stream of quads.
+        uint bound = 0;
+        int inGroup = 0;
         for (int i = first; i < end; i++)
         {
             ref readonly var glyph = ref glyphs[i];
@@ -275,18 +297,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             float u0 = slot.x / slot.pageSize, v0 = slot.y / slot.pageSize;
             float u1 = (slot.x + slot.width) / slot.pageSize, v1 = (slot.y + slot.height) / slot.pageSize;
 
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(slot.texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(tint.r, tint.g, tint.b, tint.a);
+            if (slot.texture != bound || inGroup == QUADS_PER_CHUNK)
+            {
+                if (bound != 0) Rlgl.End();
+                Rlgl.CheckRenderBatchLimit(QUADS_PER_CHUNK * 4 + 8);
+                Rlgl.SetTexture(slot.texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(tint.r, tint.g, tint.b, tint.a);
+                bound = slot.texture;
+                inGroup = 0;
+                lastFrameStreams++;
+            }
             Corner(o, left, top, cos, sin, u0, v0);
             Corner(o, left, bottom, cos, sin, u0, v1);
             Corner(o, right, bottom, cos, sin, u1, v1);
             Corner(o, right, top, cos, sin, u1, v0);
-            Rlgl.End();
+            inGroup++;
             lastFrameGlyphs++;
             lastFrameQuads++;
         }
+        if (bound != 0) Rlgl.End();
     }
 
     private static void Corner(Vector2 origin, float x, float y, float cos, float sin, float u, float v)

@@ -11,7 +11,7 @@ namespace Engine.Raylib;
 /// close it (the game uses Esc for its own back action); minimising or losing the focus shows up as
 /// <see cref="isMinimized"/> and <see cref="isFocused"/> for the host's pause.
 /// </summary>
-public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
+public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWindow
 {
     public const string TITLE = "Lirrabel";
 
@@ -22,6 +22,9 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
     private bool _simulatedUnfocused;
     private bool _drawing;
     private Letterbox _letterbox;
+    private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameSeconds = 1.0 / 60.0;
+    private double _nextFrame = -1;
 
     private RaylibWindow() { }
 
@@ -52,7 +55,9 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
         var window = new RaylibWindow();
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(90, 160);
-        RL.SetTargetFPS(60);
+        // The window keeps its own pace: the library's wait ends in a busy loop, which costs a core's
+        // slice every frame, and a frame with nothing new to show must wait without swapping.
+        RL.SetTargetFPS(0);
         window.stencilBits = GlNative.DefaultFramebufferStencilBits();
         if (window.stencilBits == 0) Log.Warning("Window: the framebuffer has no stencil bits; masks will not clip");
         window.UpdateLetterbox();
@@ -85,8 +90,10 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
         if (!isOpen) return;
         // The library reads the system's events when a frame is shown; here we only take their results.
         if (RL.WindowShouldClose()) _closeRequested = true;
-        _minimized = RL.IsWindowMinimized();
-        _focused = RL.IsWindowFocused();
+        bool minimized = RL.IsWindowMinimized(), focused = RL.IsWindowFocused();
+        if (minimized != _minimized || focused != _focused || RL.IsWindowResized()) _pictureLost = true;
+        _minimized = minimized;
+        _focused = focused;
         if (!_minimized) UpdateLetterbox();
     }
 
@@ -96,7 +103,9 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
         int screenWidth = RL.GetScreenWidth(), screenHeight = RL.GetScreenHeight();
         if (renderWidth <= 0 || renderHeight <= 0) return;
         pixelScale = new Vector2(screenWidth > 0 ? renderWidth / (float)screenWidth : 1f, screenHeight > 0 ? renderHeight / (float)screenHeight : 1f);
-        _letterbox = Letterbox.Fit(renderWidth, renderHeight);
+        var box = Letterbox.Fit(renderWidth, renderHeight);
+        if (box.windowWidth != _letterbox.windowWidth || box.windowHeight != _letterbox.windowHeight) _pictureLost = true;
+        _letterbox = box;
     }
 
     /// <summary>Starts the frame's drawing; the renderer calls it, <see cref="Present"/> ends it.</summary>
@@ -114,6 +123,50 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
         BeginFrameDrawing();
         RL.EndDrawing();
         _drawing = false;
+        Pace();
+    }
+
+    public double lastWaitSeconds { get; private set; }
+
+    private bool _pictureLost = true;
+
+    public bool pictureLost
+    {
+        get
+        {
+            bool lost = _pictureLost;
+            _pictureLost = false;
+            return lost;
+        }
+    }
+
+    public void PresentUnchanged()
+    {
+        if (!isOpen) return;
+        if (_drawing)
+        {
+            Present();
+            return;
+        }
+        // The last picture stays on screen; only the events are read, as a shown frame would.
+        RL.PollInputEvents();
+        Pace();
+    }
+
+    /// <summary>Sleeps until the next frame is due. The schedule is absolute, so the rate holds on average; a frame late by more than one starts a new schedule.</summary>
+    private void Pace()
+    {
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_frameSeconds <= 0)
+        {
+            lastWaitSeconds = 0;
+            return;
+        }
+        _nextFrame = _nextFrame < 0 || now - _nextFrame > _frameSeconds ? now + _frameSeconds : _nextFrame + _frameSeconds;
+        double wait = _nextFrame - now;
+        int milliseconds = (int)(wait * 1000.0);
+        if (milliseconds > 0) Thread.Sleep(milliseconds);
+        lastWaitSeconds = Math.Max(0, _pace.Elapsed.TotalSeconds - now);
     }
 
     public bool SaveScreenshot(string path)
@@ -187,7 +240,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow
         if (vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
         else RL.ClearWindowState(ConfigFlags.VSyncHint);
         // No wish (-1 or 0) means the usual 60 frames a second.
-        RL.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 60);
+        _frameSeconds = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
     }
 
     public void SimulateMinimized(bool minimized) => _simulatedMinimized = minimized;

@@ -34,7 +34,7 @@ internal sealed unsafe class TextureCache
     {
         if (ReferenceEquals(texture, null)) return Rlgl.GetTextureIdDefault();
         var handle = texture.rendererHandle as Handle;
-        if (texture.isDestroyed || texture.pixels.Length != texture.width * texture.height * 4)
+        if (texture.isDestroyed || (texture.pixels.Length != texture.width * texture.height * 4 && !(texture.pixelsReleased && handle != null)))
         {
             if (handle == null)
             {
@@ -54,9 +54,14 @@ internal sealed unsafe class TextureCache
             handle = new Handle();
             texture.rendererHandle = handle;
             Upload(texture, handle);
-            if (handle.id != 0) _uploaded.Add(texture);
+            if (handle.id != 0)
+            {
+                _uploaded.Add(texture);
+                // The GPU holds the picture now; art that is only drawn need not be held twice.
+                if (texture.releaseAfterUpload) texture.ReleasePixels();
+            }
         }
-        else if (handle.id != 0 && handle.version != texture.version)
+        else if (handle.id != 0 && handle.version != texture.version && !texture.pixelsReleased)
         {
             fixed (byte* p = texture.pixels)
                 Rlgl.UpdateTexture(handle.id, 0, 0, handle.width, handle.height, PixelFormat.UncompressedR8G8B8A8, p);

@@ -72,6 +72,46 @@ public class RendererWindowTests : IDisposable
     private static bool IsInk((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b > 200;
 
     [WindowFact]
+    public void Quads_sharing_texture_and_state_go_out_as_one_stream_and_a_change_of_either_starts_another()
+    {
+        Open(540, 960);
+        var red = new Texture2D(1, 1, new byte[] { 255, 0, 0, 255 });
+        var green = new Texture2D(1, 1, new byte[] { 0, 255, 0, 255 });
+        var white = new Color32(255, 255, 255, 255);
+        var shot = Shoot(list =>
+        {
+            for (int i = 0; i < 40; i++) Rect(list, red, i * 10, 100, i * 10 + 10, 110, white, StencilState.Disabled);
+            Rect(list, green, 0, 200, 100, 300, white, StencilState.Disabled);
+            Rect(list, red, 100, 200, 200, 300, white, StencilState.Disabled);
+            list.AddQuad(red, new(200, 200), new(300, 200), new(300, 300), new(200, 300), Vector2.Zero, Vector2.One, white, BlendMode.Additive, StencilState.Disabled);
+        });
+
+        // The clear is no stream; 40 red quads are one, then green, red, and red added on.
+        Assert.Equal(4, _platform.raylibRenderer.lastFrameStreams);
+        Assert.Equal(43, _platform.raylibRenderer.lastFrameQuads);
+        Assert.True(Near(shot.At(395, 105), 255, 0, 0));
+        Assert.True(Near(shot.At(50, 250), 0, 255, 0));
+        Assert.True(Near(shot.At(150, 250), 255, 0, 0));
+        Assert.True(Near(shot.At(250, 250), 255, 76, 51), "the additive quad adds red onto the clear colour");
+    }
+
+    [WindowFact]
+    public void Art_that_gave_its_pixels_to_the_GPU_still_draws_frame_after_frame_and_keeps_its_alpha_for_hit_tests()
+    {
+        Open(540, 960);
+        var art = new Texture2D(2, 1, new byte[] { 255, 0, 0, 255, 0, 0, 255, 0 }) { filterMode = FilterMode.Point, releaseAfterUpload = true };
+        var shot = Shoot(list => Rect(list, art, 100, 100, 300, 200, new Color32(255, 255, 255, 255), StencilState.Disabled), frames: 4);
+
+        Assert.True(art.pixelsReleased);
+        Assert.Empty(art.pixels);
+        Assert.True(Near(shot.At(150, 150), 255, 0, 0), "the left texel is drawn from the GPU's copy");
+        Assert.True(Near(shot.At(250, 150), 51, 76, 51), "the transparent texel lets the clear colour through");
+        Assert.Equal(0, _platform.raylibRenderer.missingTextureCount);
+        Assert.Equal((byte)255, art.GetPixel(0, 0).a);
+        Assert.Equal((byte)0, art.GetPixel(1, 0).a);
+    }
+
+    [WindowFact]
     public void Quads_textures_clips_and_a_stencil_hole_land_where_the_list_puts_them()
     {
         Open(540, 960);

@@ -209,7 +209,13 @@ public static class AssetStore
         }
         try
         {
-            if (lower.EndsWith(".png", StringComparison.Ordinal)) return PngDecoder.Decode(bytes, key);
+            if (lower.EndsWith(".png", StringComparison.Ordinal))
+            {
+                // The game's art is only drawn: once uploaded, the GPU's copy is the one kept.
+                var texture = PngDecoder.Decode(bytes, key);
+                if (texture != null) texture.releaseAfterUpload = true;
+                return texture;
+            }
             if (lower.EndsWith(".wav", StringComparison.Ordinal)) return WavDecoder.Decode(bytes, key);
             if (lower.EndsWith(".ttf", StringComparison.Ordinal) || lower.EndsWith(".otf", StringComparison.Ordinal))
                 return FontLoader.FromBytes(key, bytes);

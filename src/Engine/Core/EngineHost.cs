@@ -14,6 +14,10 @@ public sealed class EngineHost : IDisposable
 {
     private readonly FrameLoop _loop = new();
     private readonly DrawList _drawList = new();
+    private readonly DrawListSnapshot _shown = new();
+    private double _shownAt;
+    private int _keptFrames;
+    private long _allocatedAtTidy;
     private float _fixedAccumulator;
     private bool _paused;
     private bool _focused = true;
@@ -51,6 +55,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>True once the quit sequence has run.</summary>
     public bool hasQuit => _quit;
 
+    /// <summary>Seconds the last frame spent from its start to its draw list (the game's update).</summary>
+    public double lastUpdateSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent drawing and presenting, the pacing's wait left out.</summary>
+    public double lastDrawSeconds { get; private set; }
+
+    /// <summary>Whether the last frame drew its picture (false when it left the one on screen).</summary>
+    public bool lastFrameDrawn { get; private set; }
+
     /// <summary>Called after the frame was rendered and before it is shown, with the frame number (screenshots).</summary>
     public event Action<int> afterRender;
 
@@ -71,6 +84,7 @@ public sealed class EngineHost : IDisposable
             return false;
         }
 
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         isRunningFrame = true;
         Time.BeginFrame(Time.frameCount == 0 ? 0f : platform.NextFrameDelta());
         var size = window.screenSize;
@@ -97,9 +111,30 @@ public sealed class EngineHost : IDisposable
         _drawList.screenHeight = Screen.height;
         _loop.Run(FramePhase.BuildDrawList);
         _loop.Run(FramePhase.Overlay);
-        platform.renderer.Render(_drawList);
-        afterRender?.Invoke(Time.frameCount);
-        window.Present();
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (window is IPacedWindow paced && ShowsTheSame(paced))
+        {
+            // Nothing on screen would change: the frame ran all its work, only the picture is kept.
+            paced.PresentUnchanged();
+            lastFrameDrawn = false;
+        }
+        else
+        {
+            platform.renderer.Render(_drawList);
+            afterRender?.Invoke(Time.frameCount);
+            window.Present();
+            lastFrameDrawn = true;
+            if (window is IPacedWindow)
+            {
+                _shown.Take(_drawList);
+                _shownAt = platform.GetTime();
+            }
+        }
+        long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (window is IPacedWindow) TidyWhileStill();
+        lastUpdateSeconds = (drawStart - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency;
+        lastDrawSeconds = Math.Max(0, (drawEnd - drawStart) / (double)System.Diagnostics.Stopwatch.Frequency -
+                                      (window is IPacedWindow pacedWindow ? pacedWindow.lastWaitSeconds : 0));
         platform.audio?.Update();
         CoroutineScheduler.ResumeEndOfFrame();
         SceneRuntime.ProcessDestroys();
@@ -139,6 +174,38 @@ public sealed class EngineHost : IDisposable
         SceneManager.Reset();
         SceneRuntime.ProcessDestroys();
         Application.isPlaying = false;
+    }
+
+    /// <summary>Longest a kept picture stays without being drawn again, so a window the system lost the contents of (uncovered, moved to another screen) is soon whole again.</summary>
+    public const double KEPT_PICTURE_SECONDS = 3.0;
+
+    // A frame keeps the picture when its list paints the same one, no one waits for the rendered
+    // frame (screenshots), the window kept its picture, and it was drawn recently enough.
+    private bool ShowsTheSame(IPacedWindow window)
+    {
+        if (afterRender != null || window.pictureLost) return false;
+        if (platform.GetTime() - _shownAt >= KEPT_PICTURE_SECONDS) return false;
+        return _shown.Matches(_drawList);
+    }
+
+    /// <summary>Frames in a row the picture must stay still before the heap is tidied.</summary>
+    public const int TIDY_AFTER_STILL_FRAMES = 30;
+
+    /// <summary>Bytes allocated since the last tidy that make another one worth its pause.</summary>
+    public const long TIDY_AFTER_ALLOCATED_BYTES = 16L << 20;
+
+    // Loading a screen leaves tens of megabytes of garbage (decoded files, buffers) in a heap the
+    // collector keeps committed. Once the screen stands still, with nothing moving to stutter, one
+    // compacting collection gives those pages back to the system.
+    private void TidyWhileStill()
+    {
+        _keptFrames = lastFrameDrawn ? 0 : _keptFrames + 1;
+        if (_keptFrames != TIDY_AFTER_STILL_FRAMES) return;
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - _allocatedAtTidy < TIDY_AFTER_ALLOCATED_BYTES) return;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        _allocatedAtTidy = GC.GetTotalAllocatedBytes();
     }
 
     private void RunFixedSteps()

@@ -31,6 +31,23 @@ public interface IWindow
     void Close();
 }
 
+/// <summary>
+/// A window that paces its frames itself: it tells how long the last <see cref="IWindow.Present"/>
+/// slept for the pacing, so the work of a frame can be told from its wait, and it can end a frame
+/// that drew nothing new by reading its events and waiting, the picture on screen left as it is.
+/// </summary>
+public interface IPacedWindow
+{
+    /// <summary>Seconds the last present (or unchanged frame) slept to keep the frame rate.</summary>
+    double lastWaitSeconds { get; }
+
+    /// <summary>True once since the window's picture may have been lost or moved (resized, restored, focus changed); reading it clears it.</summary>
+    bool pictureLost { get; }
+
+    /// <summary>Ends a frame whose picture equals the one on screen: events are read, nothing is drawn or swapped.</summary>
+    void PresentUnchanged();
+}
+
 /// <summary>A backend: the window, the renderer, the input devices, the audio device and the clock.</summary>
 public interface IPlatform : IDisposable
 {

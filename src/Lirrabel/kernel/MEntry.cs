@@ -17,6 +17,9 @@ public class MEntry : VEntry
     /// <summary>Start of the log line written (with logging on) when the home panel has opened, followed by the milliseconds since the process started.</summary>
     public const string HOME_OPENED_LOG = "Home panel opened after ";
 
+    /// <summary>Start of the log line written (with logging on) when the loading panel has gone and the home screen shows, followed by the milliseconds since the process started.</summary>
+    public const string HOME_SHOWN_LOG = "Home screen shown after ";
+
     private static bool _socialSdkInitialised;
     private bool _closeFirstLoadingWhenFull;
     private static readonly Action<VPanel> _closeFirstLoadingPanel = CloseFirstLoadingPanel;
@@ -101,11 +104,7 @@ public class MEntry : VEntry
     // the whole launch, so the player always sees it arrive at 100 %.
     private static void CloseFirstLoadingPanel(VPanel home)
     {
-        if (V.logEnable)
-        {
-            using var process = System.Diagnostics.Process.GetCurrentProcess();
-            Log.Info(HOME_OPENED_LOG + (long)(DateTime.Now - process.StartTime).TotalMilliseconds + " ms");
-        }
+        if (V.logEnable) Log.Info(HOME_OPENED_LOG + MillisecondsSinceProcessStart() + " ms");
         if (VEntry.instance is MEntry entry) entry._closeFirstLoadingWhenFull = true;
         else V.UIModule()?.ClosePanel<VFirstLoadingPanel>(false, null, false);
     }
@@ -118,5 +117,12 @@ public class MEntry : VEntry
         if (loading != null && ui.IsPanelWillOpened(loading) && loading.showRate < 1f) return;
         _closeFirstLoadingWhenFull = false;
         ui?.ClosePanel<VFirstLoadingPanel>(false, null, false);
+        if (V.logEnable) Log.Info(HOME_SHOWN_LOG + MillisecondsSinceProcessStart() + " ms");
+    }
+
+    private static long MillisecondsSinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (long)(DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 }

@@ -157,16 +157,21 @@ public sealed class VLoadingPanelTests : IDisposable
             OpenLoadingPanel<VFirstLoadingPanel>();
             Follow(1f);
             _ui.host.Frames(3);
+            // The time is told once the panel has gone, not when its bar arrives.
+            int told = Reports();
             _ui.ui.ClosePanel<VFirstLoadingPanel>(true);
             _machine.Leave<ProbeProgressState>();
             _ui.FramesUntil(() => panel.isClosed);
+            Assert.Equal(told + 1, Reports());
         }
+
+        int Reports() => _ui.host.Lines(LogLevel.Info).Count(l => l.Contains(" launch to ", StringComparison.Ordinal) || l.StartsWith("Restart to ", StringComparison.Ordinal));
 
         OneLaunch(true);
         OneLaunch(true);
         OneLaunch(false);
         foreach (var line in _ui.host.Lines(LogLevel.Info))
-            if (line.Contains(" to ", StringComparison.Ordinal) && line.EndsWith(" s", StringComparison.Ordinal)) reports.Add(line[..line.IndexOf(" to ", StringComparison.Ordinal)]);
+            if (line.Contains(" to ", StringComparison.Ordinal) && line.EndsWith(" ms", StringComparison.Ordinal)) reports.Add(line[..line.IndexOf(" to ", StringComparison.Ordinal)]);
 
         Assert.Equal(new[] { "First launch", "Other launch", "Restart" }, reports);
         Assert.Equal(3, PlayerPrefs.GetInt(VFirstLoadingPanel.launchTimesKey, 0));
@@ -198,6 +203,6 @@ public sealed class VLoadingPanelTests : IDisposable
         Assert.Equal(new[] { true }, told);
         Assert.True(panel.isOpened);
         Assert.Equal("100%", panel.view.progress_text.text);
-        Assert.Single(_ui.host.Lines(LogLevel.Info), l => l.StartsWith("Loading to ", StringComparison.Ordinal) && l.EndsWith(" s", StringComparison.Ordinal));
+        Assert.Single(_ui.host.Lines(LogLevel.Info), l => l.StartsWith("Loading to ", StringComparison.Ordinal) && l.EndsWith(" ms", StringComparison.Ordinal));
     }
 }

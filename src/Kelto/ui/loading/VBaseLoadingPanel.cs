@@ -109,6 +109,9 @@ public class VBaseLoadingPanel : VPanel
     /// <summary>Whether the followed progress has (about) arrived at the end of the bar.</summary>
     protected bool targetReachedEnd => _targetRate >= 0.999f;
 
+    /// <summary>Whole milliseconds from <paramref name="since"/> (a <see cref="Time.realtimeSinceStartup"/>) to now.</summary>
+    protected static long CostMilliseconds(float since) => (long)Math.Round((Time.realtimeSinceStartup - (double)since) * 1000.0);
+
     /// <summary>What the log names as where the loading went: the current scene, else the engine scene.</summary>
     protected static string CurrentSceneName()
     {

@@ -39,9 +39,12 @@ public class VFirstLoadingPanel : VBaseLoadingPanel
     /// <summary>The completion of this opening has been reported.</summary>
     public bool reported => _doStstistics;
 
+    private string _pendingReport;
+
     public override void Opened()
     {
         base.Opened();
+        _pendingReport = null;
         _openedTime = Time.realtimeSinceStartup;
         _doStstistics = false;
         VLaunchManager.instance?.CloseStartUI();
@@ -62,11 +65,18 @@ public class VFirstLoadingPanel : VBaseLoadingPanel
         {
             wording = "Restart to ";
         }
-        if (V.logEnable)
-        {
-            Log.Info(wording + CurrentSceneName() + ",cost " + (int)MathF.Round(Time.realtimeSinceStartup - _openedTime) + " s");
-        }
+        // The time is told once the panel has gone and the screen behind it shows.
+        _pendingReport = V.logEnable ? wording : null;
         currentVersionCompleteLaunchTimes = currentVersionCompleteLaunchTimes + 1;
         PlayerPrefs.Save();
+    }
+
+    // The panel goes once the screen behind it is up, so its closing is when that screen shows.
+    public override void Close(bool direct = false, bool releaseAtlasWhenClosed = false)
+    {
+        base.Close(direct, releaseAtlasWhenClosed);
+        if (_pendingReport == null) return;
+        Log.Info(_pendingReport + CurrentSceneName() + ",cost " + CostMilliseconds(_openedTime) + " ms");
+        _pendingReport = null;
     }
 }

@@ -32,7 +32,7 @@ public class VOtherLoadingPanel : VBaseLoadingPanel
         _doStatisitics = true;
         if (V.logEnable)
         {
-            Log.Info("Loading to " + CurrentSceneName() + ",cost " + (int)MathF.Round(Time.realtimeSinceStartup - _openedTime) + " s");
+            Log.Info("Loading to " + CurrentSceneName() + ",cost " + CostMilliseconds(_openedTime) + " ms");
         }
     }
 }
