@@ -5,6 +5,8 @@ namespace Lirrabel.Server.Tests.EndToEnd;
 /// <summary>Plays the real game headless the way a player gets through a level.</summary>
 public static class GamePlays
 {
+    private const int SEED = 20261226;
+
     /// <summary>
     /// Plays <paramref name="levelKey"/> to a win: the game's own hint picks each pair, taken as a
     /// tap on each tile would take it, until the board is empty; then waits for the result screen.
@@ -12,6 +14,9 @@ public static class GamePlays
     /// </summary>
     public static int Win(GamingSession s, int levelKey)
     {
+        // A greedy player can deal itself into a corner; with the deal and the hints from a fixed seed
+        // every run plays the same board the same way.
+        MPlayGame.random = new Random(SEED + levelKey);
         s.Play(levelKey);
         var game = s.game;
         var record = s.levels.GetLevelDynamicData(levelKey);
