@@ -141,7 +141,7 @@ public class MArchiveModule : VArchiveModule
         }
     }
 
-    /// <summary>The stored record, or a new one when none is stored or it cannot be read.</summary>
+    /// <summary>The stored record, or a new one when none is stored or it cannot be read (bad text, or a value that does not fit its field).</summary>
     /// <remarks>
     /// An unreadable text is first copied to a backup key stamped with <paramref name="now"/>, so
     /// that the next save, which overwrites the archive key, cannot lose it; <paramref name="backupKey"/>
@@ -159,7 +159,9 @@ public class MArchiveModule : VArchiveModule
         }
         if (string.IsNullOrWhiteSpace(text)) return new MArchiveModule();
 
-        if (JsonUtility.TryFromJson(text, out MArchiveModule record, out string error, ARCHIVE_KEY))
+        // A value of the wrong type (stars as a text, a list as a text) would read as its default and be
+        // written back at the next save, losing it for good: such a record is kept aside like bad text.
+        if (JsonUtility.TryFromJsonExact(text, out MArchiveModule record, out string error, ARCHIVE_KEY))
         {
             return record ?? new MArchiveModule();
         }
