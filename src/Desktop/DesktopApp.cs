@@ -245,6 +245,9 @@ public static class DesktopApp
                 Log.Info($"frames after the first: {frames - 1} in {clock.Elapsed.TotalSeconds:0.00} s ({(frames - 1) / clock.Elapsed.TotalSeconds:0.0} per second)");
             // The quit handlers run to their end before the window goes away.
             host.Quit();
+            // The last save is made as the window closes, where the game can no longer show it.
+            if (Engine.Storage.PlayerPrefs.lastSaveFailed)
+                Tell(stderr, $"the latest progress could not be saved: {Engine.Storage.PlayerPrefs.lastSaveError}", runLog, logFile);
         }
         catch (Exception e)
         {

@@ -21,6 +21,15 @@ public static class PlayerPrefs
     private static bool _dirty;
     private static string _path;
 
+    /// <summary>
+    /// The last save failed (a folder that cannot be written, a full disk) and none has succeeded
+    /// since: the game tells the player from this, since a failure in the log alone goes unseen.
+    /// </summary>
+    public static bool lastSaveFailed { get; private set; }
+
+    /// <summary>Why the last save failed; none after a save that succeeded.</summary>
+    public static string lastSaveError { get; private set; }
+
     /// <summary>Where the preferences are stored (the data folder at the time they were first used).</summary>
     public static string filePath
     {
@@ -85,11 +94,20 @@ public static class PlayerPrefs
         {
             // Text that cannot become UTF-8 (a lone surrogate in a key or value) ends up here.
             Log.Error($"Could not write the preferences: {e.Message}");
-            return false;
+            return Failed(e.Message);
         }
-        if (!AtomicFile.Write(_path, bytes, "the preferences")) return false;
+        if (!AtomicFile.Write(_path, bytes, "the preferences", out string error)) return Failed(error);
         _dirty = false;
+        lastSaveFailed = false;
+        lastSaveError = null;
         return true;
+    }
+
+    private static bool Failed(string error)
+    {
+        lastSaveFailed = true;
+        lastSaveError = error;
+        return false;
     }
 
     private static bool TryGet(string key, PrefKind kind, out PrefValue value)
@@ -241,5 +259,7 @@ public static class PlayerPrefs
         _dirty = false;
         _values.Clear();
         _path = null;
+        lastSaveFailed = false;
+        lastSaveError = null;
     }
 }

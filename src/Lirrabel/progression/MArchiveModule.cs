@@ -19,6 +19,9 @@ public class MArchiveModule : VArchiveModule
     /// <summary>Inserted between the archive key and the time stamp of a kept unreadable record.</summary>
     public const string UNREADABLE_SUFFIX = "_unreadable_";
 
+    /// <summary>The Text row telling the player that progress could not be saved.</summary>
+    public const int TEXT_SAVE_FAILED = 10117;
+
     /// <summary>The tile style a new record uses.</summary>
     public const int DEFAULT_MAHJONG_STYLE = 10001;
 
@@ -66,6 +69,9 @@ public class MArchiveModule : VArchiveModule
 
     // A level was won this frame: its records are written at the module's next frame step.
     private bool _winSavePending;
+
+    // The player has been told of the failed saves since the last one that succeeded.
+    [NonSerialized] private bool _saveFailureShown;
 
     /// <summary>Where the local date and time come from; the device clock unless a test sets another.</summary>
     public Func<DateTime> clock
@@ -276,9 +282,34 @@ public class MArchiveModule : VArchiveModule
     public override void DoUpdate()
     {
         base.DoUpdate();
-        if (!_winSavePending) return;
-        _winSavePending = false;
-        SaveAll();
+        if (_winSavePending)
+        {
+            _winSavePending = false;
+            SaveAll();
+        }
+        TellOfFailedSave();
+    }
+
+    /// <summary>
+    /// A save that failed (a read-only folder, a full disk) is shown to the player once, in the game's
+    /// message window, until a save succeeds again: the game plays on with the progress in memory and
+    /// tries again at the next save, but the player should know it is not on the disk.
+    /// </summary>
+    private void TellOfFailedSave()
+    {
+        if (!PlayerPrefs.lastSaveFailed)
+        {
+            _saveFailureShown = false;
+            return;
+        }
+        if (_saveFailureShown) return;
+        var ui = V.UIModule();
+        // Until the launch has ended on a screen, or while another message is on show, the next frame tries again.
+        if (ui == null || VEntry.instance?.stage != EEntryStage.Running || ui.IsPanelWillOpened<MNormalWindowOnePanel>()) return;
+        Action close = () => ui.ClosePanel<MNormalWindowOnePanel>();
+        if (!ui.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_SAVE_FAILED), close)) return;
+        _saveFailureShown = true;
+        Log.Warning("MArchiveModule: 已提示玩家存档写盘失败: " + PlayerPrefs.lastSaveError);
     }
 
     /// <summary>Writes the record; an old style number is written as its key.</summary>
