@@ -4,7 +4,8 @@ namespace Engine.Assets.Bundles;
 
 /// <summary>
 /// A bundle fetched through the bundle cache: served from <see cref="BundleCache"/> when it holds that
-/// version of the address, otherwise read from the address (a package file or HTTP) and stored.
+/// version of the address, otherwise read from the address (a package file or HTTP) and, when it came
+/// over the network, stored.
 /// When the version is a content hash, the bytes must give that hash: a mismatch, like bytes that are
 /// not a bundle, is a failed download (<see cref="isNetworkError"/>) and is never cached. Polled by
 /// the game; the frame thread never waits.
@@ -144,7 +145,7 @@ public sealed class BundleRequest : IDisposable
             Fail(problem, network: true);
             return;
         }
-        if (store && version.isValid) BundleCache.Store(url, version, bytes);
+        if (store && version.isValid && BundleCache.IsWorthCaching(url)) BundleCache.Store(url, version, bytes);
         _bytes = bytes;
         _done = true;
     }
