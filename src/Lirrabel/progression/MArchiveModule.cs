@@ -306,10 +306,16 @@ public class MArchiveModule : VArchiveModule
         var ui = V.UIModule();
         // Until the launch has ended on a screen, or while another message is on show, the next frame tries again.
         if (ui == null || VEntry.instance?.stage != EEntryStage.Running || ui.IsPanelWillOpened<MNormalWindowOnePanel>()) return;
-        Action close = () => ui.ClosePanel<MNormalWindowOnePanel>();
-        if (!ui.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_SAVE_FAILED), close)) return;
+        if (!OpenSaveFailedWindow(ui)) return;
         _saveFailureShown = true;
         Log.Warning("MArchiveModule: 已提示玩家存档写盘失败: " + PlayerPrefs.lastSaveError);
+    }
+
+    // Apart from the frame step, whose every call would otherwise make the closure over the module.
+    private static bool OpenSaveFailedWindow(VUIModule ui)
+    {
+        Action close = () => ui.ClosePanel<MNormalWindowOnePanel>();
+        return ui.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_SAVE_FAILED), close);
     }
 
     /// <summary>Writes the record; an old style number is written as its key.</summary>
