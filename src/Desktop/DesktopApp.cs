@@ -51,16 +51,29 @@ public static class DesktopApp
         }
 
         FileLogSink runLog = null, logFile = null;
+        DataFolderLock folderLock = null;
         string savedData = Application.persistentDataPath, savedCache = Application.temporaryCachePath;
         try
         {
             Directory.CreateDirectory(options.dataDir);
-            runLog = OpenRunLog(options.logDir, stderr);
             if (options.logPath != null)
             {
                 logFile = new FileLogSink(options.logPath);
                 Log.AddSink(logFile);
             }
+            folderLock = DataFolderLock.TryTake(options.dataDir, out bool held);
+            if (folderLock == null)
+            {
+                // Nothing of the folder is read or written: the running copy's record stays as it has it.
+                Tell(stderr, $"the game is already running on the data folder {options.dataDir}; " +
+                             "this copy quits without touching it (close the other one first)", logFile);
+                if (!options.headless)
+                    ShowNotice(options, script, "Lirrabel is already running",
+                        "Another copy of the game is open and playing on the same saved progress. " +
+                        "Close this window and go back to the one that is open.\n\n" + options.dataDir);
+                return EXIT_FAILED;
+            }
+            runLog = OpenRunLog(options.logDir, stderr);
             // The game shows its files' damage only as missing screens, so they are looked over first;
             // reading them takes about as long as opening the window, so both go on at once.
             var packageCheck = options.showcase
@@ -77,7 +90,7 @@ public static class DesktopApp
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(options);
-            return Play(options, script, stderr, runLog, logFile, PackageDamaged);
+            return Play(options, script, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,6 +99,7 @@ public static class DesktopApp
         }
         finally
         {
+            folderLock?.Dispose();
             foreach (var sink in new[] { logFile, runLog })
             {
                 if (sink == null) continue;
@@ -143,7 +157,7 @@ public static class DesktopApp
     }
 
     private static int Play(DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
-        Func<bool> packageDamaged)
+        Func<bool> packageDamaged, Func<string> packageProblem)
     {
         ScriptedInput scripted = null;
         IPlatform platform;
@@ -159,7 +173,13 @@ public static class DesktopApp
             // Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
-                window?.Dispose();
+                if (window != null)
+                {
+                    NoticeScreen.Show(window.raylibWindow, "The game's files are damaged",
+                        "Some of the files the game was installed with are missing or broken, so it cannot start. " +
+                        "Please reinstall the game.\n\nDamaged: " + packageProblem(), options.frames, Screenshots(script));
+                    window.Dispose();
+                }
                 return EXIT_FAILED;
             }
             if (window == null)
@@ -227,6 +247,9 @@ public static class DesktopApp
                 Log.Info($"frames after the first: {frames - 1} in {clock.Elapsed.TotalSeconds:0.00} s ({(frames - 1) / clock.Elapsed.TotalSeconds:0.0} per second)");
             // The quit handlers run to their end before the window goes away.
             host.Quit();
+            // The last save is made as the window closes, where the game can no longer show it.
+            if (Engine.Storage.PlayerPrefs.lastSaveFailed)
+                Tell(stderr, $"the latest progress could not be saved: {Engine.Storage.PlayerPrefs.lastSaveError}", runLog, logFile);
         }
         catch (Exception e)
         {
@@ -238,6 +261,16 @@ public static class DesktopApp
             Log.Warning($"{runner.screenshotsFailed.Count} screenshot(s) could not be saved");
         return EXIT_OK;
     }
+
+    /// <summary>A window holding only a message, for a run that cannot play; it closes with the window or after '--frames'.</summary>
+    private static void ShowNotice(DesktopOptions options, InputScript script, string heading, string body)
+    {
+        using var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, withAudio: false);
+        if (window != null) NoticeScreen.Show(window.raylibWindow, heading, body, options.frames, Screenshots(script));
+    }
+
+    private static List<(int frame, string path)> Screenshots(InputScript script) =>
+        script?.events.Where(e => e.action == ScriptAction.Screenshot).Select(e => (e.frame, e.path)).ToList();
 
     /// <summary>The game's start scene, or the engine's showcase when asked for.</summary>
     private static bool StartScene(DesktopOptions options)

@@ -53,8 +53,9 @@ public sealed class DesktopOptions
         "\n" +
         "Ctrl+C (SIGINT) or SIGTERM quits as closing the window does, saving first.\n" +
         "Each run writes a log file of its own in the log folder; the newest 5 are kept.\n" +
+        "One game runs per data folder: a second copy on the same folder says so and exits.\n" +
         "Exit codes: 0 after a normal quit, 1 when the game could not run (no window, damaged files,\n" +
-        "an error), 2 for bad options.\n";
+        "another copy on the data folder, an error), 2 for bad options.\n";
 
     /// <summary>The preferences' folder.</summary>
     public string dataDir { get; private set; } = Application.DefaultDataPath();

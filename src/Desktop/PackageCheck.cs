@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Engine.Assets.Bundles;
+using Engine.Raylib;
 
 namespace Lirrabel.Desktop;
 
@@ -6,7 +8,9 @@ namespace Lirrabel.Desktop;
 /// Looks over the app package before the game starts: its configuration file is there, each bundle
 /// folder's manifest can be read, and every bundle it lists is there with the content hash it names.
 /// A package damaged on disk would otherwise only show as a home screen without levels and a stream
-/// of loading errors.
+/// of loading errors. The files read before any bundle (the start scene, the entry's template, the
+/// client setting) must be whole JSON objects and the fonts usable TrueType files: without them the
+/// window stays black, blank or stuck on its loading bar.
 /// </summary>
 public static class PackageCheck
 {
@@ -16,6 +20,19 @@ public static class PackageCheck
         problem = null;
         if (!File.Exists(Path.Combine(packageFolder, "config.ini")))
             return Fail("config.ini is missing", out problem);
+        foreach (var file in START_FILES)
+        {
+            if (!IsJsonObject(Path.Combine(packageFolder, file), out string why)) return Fail(file + " " + why, out problem);
+        }
+        foreach (var font in new[] { GameFonts.LATIN, GameFonts.CHINESE })
+        {
+            string file = GameFonts.FOLDER + "/" + font;
+            string path = Path.Combine(packageFolder, GameFonts.FOLDER, font);
+            if (!File.Exists(path)) return Fail(file + " is missing", out problem);
+            var bytes = Read(path);
+            if (bytes == null) return Fail(file + " cannot be read", out problem);
+            if (TrueTypeInfo.Parse(bytes) == null) return Fail(file + " is not a usable TrueType font", out problem);
+        }
         string android = Path.Combine(packageFolder, "android");
         string[] folders = Directory.Exists(android) ? Directory.GetDirectories(android) : Array.Empty<string>();
         if (folders.Length == 0) return Fail("android/ holds no bundle folder", out problem);
@@ -47,6 +64,42 @@ public static class PackageCheck
             }
         }
         return true;
+    }
+
+    /// <summary>The package's files read before any bundle, by their path in the package.</summary>
+    public static readonly string[] START_FILES =
+    {
+        "scenes/Start.scene.json",
+        "scenes/MEntry.template.json",
+        "Resources/VClientSetting.json",
+    };
+
+    private static bool IsJsonObject(string path, out string why)
+    {
+        why = null;
+        if (!File.Exists(path))
+        {
+            why = "is missing";
+            return false;
+        }
+        var bytes = Read(path);
+        if (bytes == null)
+        {
+            why = "cannot be read";
+            return false;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return true;
+            why = "is not a JSON object";
+            return false;
+        }
+        catch (JsonException e)
+        {
+            why = $"is not whole JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+            return false;
+        }
     }
 
     private static byte[] Read(string path)

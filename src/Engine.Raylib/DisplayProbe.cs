@@ -8,6 +8,9 @@ namespace Engine.Raylib;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private const int ATTEMPTS = 4;
+    private const int RETRY_MS = 150;
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
@@ -27,14 +30,23 @@ internal static partial class DisplayProbe
         }
         try
         {
-            var handle = XOpenDisplay(IntPtr.Zero);
-            if (handle == IntPtr.Zero)
+            // A busy X server turns connections away for a moment now and then: a few tries, a little
+            // apart, tell that from a display that is not there.
+            for (int attempt = 1; ; attempt++)
             {
-                reason = $"the display '{display}' cannot be opened";
-                return false;
+                var handle = XOpenDisplay(IntPtr.Zero);
+                if (handle != IntPtr.Zero)
+                {
+                    XCloseDisplay(handle);
+                    return true;
+                }
+                if (attempt == ATTEMPTS)
+                {
+                    reason = $"the display '{display}' cannot be opened";
+                    return false;
+                }
+                Thread.Sleep(RETRY_MS);
             }
-            XCloseDisplay(handle);
-            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -46,7 +46,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         // Retina needs the flag for a full-resolution framebuffer; elsewhere it would rescale the window itself.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(width, height, TITLE);
+        WindowStartGuard.InitWindow(width, height, TITLE);
         if (!RL.IsWindowReady())
         {
             Log.Error("Window: could not open a window (no display, or no OpenGL 3.3)");

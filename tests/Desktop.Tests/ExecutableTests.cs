@@ -120,10 +120,12 @@ public class ExecutableTests : IDisposable
         var (code, output, _) = ExecutableRun.Start(setup, "--headless", "--config", "SHOW_LOG=true");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(xdg, "data", "lirrabel", "prefs.json")), "the preferences are in the data folder");
-        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(xdg, "cache", "lirrabel", "bundles"), "*", SearchOption.AllDirectories));
+        // With updates off nothing is downloaded, and the package's own bundles are not copied into the cache.
+        Assert.Empty(FilesUnder(Path.Combine(xdg, "cache", "lirrabel", "bundles")));
         Assert.False(Directory.Exists(Path.Combine(xdg, "data", "lirrabel", "bundles")), "no bundle cache is left beside the preferences");
         string runLog = Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel")));
-        Assert.Contains("Lirrabel.Desktop on headless: data folder " + Path.Combine(xdg, "data", "lirrabel"), File.ReadAllText(runLog));
+        Assert.Contains("Lirrabel.Desktop on headless: data folder " + Path.Combine(xdg, "data", "lirrabel") +
+                        ", cache folder " + Path.Combine(xdg, "cache", "lirrabel"), File.ReadAllText(runLog));
 
         var all = new ExecutableRun.Setup(_folder) { quitWhenLogged = "Home panel opened after" };
         foreach (var (name, value) in setup.environment) all.environment[name] = value;
@@ -131,10 +133,13 @@ public class ExecutableTests : IDisposable
         Assert.True(code == 0, output);
         string data = Path.Combine(_folder, "data");
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
-        Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(data, "cache", "bundles"), "*", SearchOption.AllDirectories));
+        Assert.Empty(FilesUnder(Path.Combine(data, "cache", "bundles")));
         Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(data, "logs")));
         Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel"))); // still only the first run's
     }
+
+    private static IEnumerable<string> FilesUnder(string folder) =>
+        Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories) : Array.Empty<string>();
 
     [Fact]
     public void The_package_built_beside_the_tests_is_whole()

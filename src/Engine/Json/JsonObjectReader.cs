@@ -13,8 +13,30 @@ namespace Engine.Json;
 /// </summary>
 internal static class JsonObjectReader
 {
+    /// <summary>
+    /// Where a read met the first value that did not fit its field (a text for a number, a text for a
+    /// list), as a member path such as "levels[2]._star"; none while every value fitted. Given to a
+    /// read, it is how a caller that cannot accept defaults in place of its data tells that it got them.
+    /// </summary>
+    public sealed class Mismatches
+    {
+        public string first { get; private set; }
+
+        internal void Note(string where, string inner)
+        {
+            first = inner == null ? where : inner.StartsWith('[') ? where + inner : where + "." + inner;
+        }
+
+        internal string Take()
+        {
+            string taken = first;
+            first = null;
+            return taken;
+        }
+    }
+
     /// <summary>Reads the object at the reader (on its start token) into <paramref name="target"/>.</summary>
-    public static void ReadObjectInto(ref Utf8JsonReader r, object target, JsonTypeModel model)
+    public static void ReadObjectInto(ref Utf8JsonReader r, object target, JsonTypeModel model, Mismatches mismatches = null)
     {
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -28,7 +50,12 @@ internal static class JsonObjectReader
             object existing = member.value.kind == JsonKind.Object || IsCompound(member.value.kind)
                 ? member.field.GetValue(target)
                 : null;
-            if (TryReadValue(ref r, member.value, existing, out object value)) member.field.SetValue(target, value);
+            string before = mismatches?.Take();
+            bool fits = TryReadValue(ref r, member.value, existing, out object value, mismatches);
+            if (fits) member.field.SetValue(target, value);
+            if (mismatches == null) continue;
+            if (before != null) mismatches.Note(before, null);
+            else if (!fits || mismatches.first != null) mismatches.Note(name, mismatches.Take());
         }
     }
 
@@ -36,7 +63,7 @@ internal static class JsonObjectReader
         kind is JsonKind.Vector2 or JsonKind.Vector3 or JsonKind.Vector4 or JsonKind.Color or JsonKind.Color32;
 
     /// <summary>Reads the value at the reader; false (with the value skipped) when it does not fit the field.</summary>
-    public static bool TryReadValue(ref Utf8JsonReader r, JsonValueType v, object existing, out object value)
+    public static bool TryReadValue(ref Utf8JsonReader r, JsonValueType v, object existing, out object value, Mismatches mismatches = null)
     {
         value = null;
         switch (v.kind)
@@ -99,7 +126,7 @@ internal static class JsonObjectReader
                 var model = JsonTypeModel.For(v.type);
                 object target = existing ?? model.CreateInstance();
                 if (target == null) return Mismatch(ref r);
-                ReadObjectInto(ref r, target, model);
+                ReadObjectInto(ref r, target, model, mismatches);
                 value = target;
                 return true;
             }
@@ -112,7 +139,15 @@ internal static class JsonObjectReader
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
                     // An element of the wrong kind becomes the element's default, so the others keep their places.
-                    if (!TryReadValue(ref r, v.element, null, out object item)) item = DefaultOf(v.element);
+                    string before = mismatches?.Take();
+                    bool fits = TryReadValue(ref r, v.element, null, out object item, mismatches);
+                    if (!fits) item = DefaultOf(v.element);
+                    if (mismatches != null)
+                    {
+                        string index = "[" + list.Count.ToString(CultureInfo.InvariantCulture) + "]";
+                        if (before != null) mismatches.Note(before, null);
+                        else if (!fits || mismatches.first != null) mismatches.Note(index, mismatches.Take());
+                    }
                     list.Add(item);
                 }
                 if (v.kind == JsonKind.List)

@@ -106,6 +106,61 @@ public static class JsonUtility
     }
 
     /// <summary>
+    /// As <see cref="TryFromJson{T}"/>, but stricter: a value that does not fit its field (a text where
+    /// a number belongs, a text where a list belongs, a null) fails the read, naming the member, where
+    /// the lenient read would leave the field at its default. For stored data, where a default put in
+    /// place of a value and written back is data lost.
+    /// </summary>
+    public static bool TryFromJsonExact<T>(string json, out T value, out string error, string source = null)
+    {
+        value = default;
+        var mismatches = new JsonObjectReader.Mismatches();
+        if (!TryRead(json, typeof(T), null, source, out object result, out error, mismatches)) return false;
+        if (mismatches.first != null)
+        {
+            error = $"{source ?? DEFAULT_SOURCE}: the value of {mismatches.first} does not fit its type {FieldTypeAt(typeof(T), mismatches.first)}";
+            return false;
+        }
+        value = (T)result;
+        return true;
+    }
+
+    /// <summary>The type name of the member at a mismatch path, for the message; "" when it cannot be followed.</summary>
+    private static string FieldTypeAt(Type type, string path)
+    {
+        try
+        {
+            Type at = type;
+            foreach (var piece in path.Split('.'))
+            {
+                string name = piece;
+                int bracket = name.IndexOf('[');
+                int depth = 0;
+                if (bracket >= 0)
+                {
+                    depth = name.Count(c => c == '[');
+                    name = name[..bracket];
+                }
+                if (name.Length > 0)
+                {
+                    if (!JsonTypeModel.For(at).TryGetMember(name, out var member)) return "";
+                    at = member.field.FieldType;
+                }
+                for (int i = 0; i < depth; i++)
+                    at = at.IsArray ? at.GetElementType() : at.IsGenericType ? at.GetGenericArguments()[0] : at;
+            }
+            return "(" + Describe(at) + ")";
+        }
+        catch (Exception)
+        {
+            return "";
+        }
+    }
+
+    private static string Describe(Type t) =>
+        t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(",", t.GetGenericArguments().Select(Describe)) + ">" : t.Name;
+
+    /// <summary>
     /// Fills an existing object from the text: members in the text replace the object's values, the
     /// others stay. False (and an error logged, the object untouched) when the text is bad.
     /// </summary>
@@ -127,7 +182,8 @@ public static class JsonUtility
         return false;
     }
 
-    private static bool TryRead(string json, Type type, object target, string source, out object value, out string error)
+    private static bool TryRead(string json, Type type, object target, string source, out object value, out string error,
+        JsonObjectReader.Mismatches mismatches = null)
     {
         value = null;
         error = null;
@@ -189,10 +245,10 @@ public static class JsonUtility
             if (described != null && described.kind != JsonKind.Object)
             {
                 // Vectors and colours are written with their own short member names, so read them the same way.
-                if (!JsonObjectReader.TryReadValue(ref r, described, obj, out value)) value = obj;
+                if (!JsonObjectReader.TryReadValue(ref r, described, obj, out value, mismatches)) value = obj;
                 return true;
             }
-            JsonObjectReader.ReadObjectInto(ref r, obj, model);
+            JsonObjectReader.ReadObjectInto(ref r, obj, model, mismatches);
             value = obj;
             return true;
         }

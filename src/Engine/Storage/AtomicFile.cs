@@ -15,8 +15,12 @@ internal static class AtomicFile
     internal static Func<string, Stream> openTemp = DefaultOpenTemp;
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; false (and an error logged) when it failed.</summary>
-    internal static bool Write(string path, ReadOnlySpan<byte> bytes, string what)
+    internal static bool Write(string path, ReadOnlySpan<byte> bytes, string what) => Write(path, bytes, what, out _);
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte}, string)"/>, with the failure's reason.</summary>
+    internal static bool Write(string path, ReadOnlySpan<byte> bytes, string what, out string error)
     {
+        error = null;
         string temp = path + TEMP_SUFFIX;
         try
         {
@@ -33,6 +37,7 @@ internal static class AtomicFile
         }
         catch (Exception e)
         {
+            error = e.Message;
             Log.Error($"Could not write {what} '{path}': {e.Message}; the previous file is kept");
             // A half-written temporary file is worthless; the previous file is still whole.
             try { if (File.Exists(temp)) File.Delete(temp); }

@@ -13,10 +13,22 @@ public static class PlayerPrefs
     /// <summary>The file's name inside <see cref="Application.persistentDataPath"/>.</summary>
     public const string FILE_NAME = "prefs.json";
 
+    /// <summary>The largest preference file read: a record is kilobytes, so anything near this is not ours.</summary>
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+
     private static readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private static bool _loaded;
     private static bool _dirty;
     private static string _path;
+
+    /// <summary>
+    /// The last save failed (a folder that cannot be written, a full disk) and none has succeeded
+    /// since: the game tells the player from this, since a failure in the log alone goes unseen.
+    /// </summary>
+    public static bool lastSaveFailed { get; private set; }
+
+    /// <summary>Why the last save failed; none after a save that succeeded.</summary>
+    public static string lastSaveError { get; private set; }
 
     /// <summary>Where the preferences are stored (the data folder at the time they were first used).</summary>
     public static string filePath
@@ -82,11 +94,20 @@ public static class PlayerPrefs
         {
             // Text that cannot become UTF-8 (a lone surrogate in a key or value) ends up here.
             Log.Error($"Could not write the preferences: {e.Message}");
-            return false;
+            return Failed(e.Message);
         }
-        if (!AtomicFile.Write(_path, bytes, "the preferences")) return false;
+        if (!AtomicFile.Write(_path, bytes, "the preferences", out string error)) return Failed(error);
         _dirty = false;
+        lastSaveFailed = false;
+        lastSaveError = null;
         return true;
+    }
+
+    private static bool Failed(string error)
+    {
+        lastSaveFailed = true;
+        lastSaveError = error;
+        return false;
     }
 
     private static bool TryGet(string key, PrefKind kind, out PrefValue value)
@@ -126,24 +147,98 @@ public static class PlayerPrefs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(_path);
+            bytes = ReadCapped(_path, out string refused);
+            if (bytes == null)
+            {
+                SetAside(refused);
+                return;
+            }
         }
         catch (Exception e)
         {
             Log.Warning($"Could not read the preferences '{_path}': {e.Message}; starting with empty preferences");
             return;
         }
-        if (PrefsFile.TryRead(bytes, _values, out string problem)) return;
-        _values.Clear();
-        SetAside(problem);
+        var skipped = new List<PrefsFile.SkippedEntry>();
+        if (!PrefsFile.TryRead(bytes, _values, skipped, out string problem))
+        {
+            _values.Clear();
+            SetAside(problem);
+            return;
+        }
+        if (skipped.Count > 0) KeepSkipped(skipped);
+    }
+
+    /// <summary>
+    /// The file's bytes, or null with the reason when it is no file to read: only a regular file of at
+    /// most <see cref="MAX_FILE_BYTES"/> is read. A pipe put in its place would block the start for ever
+    /// and a device such as /dev/zero would be read until memory runs out; neither has a length, so they
+    /// are told by that before they are opened.
+    /// </summary>
+    private static byte[] ReadCapped(string path, out string refused)
+    {
+        refused = null;
+        var info = new FileInfo(path);
+        if ((info.Attributes & FileAttributes.Directory) != 0)
+        {
+            refused = "it is a folder, not a file";
+            return null;
+        }
+        long length = info.Length;
+        if (length == 0)
+        {
+            // An empty regular file, a pipe or a device: none holds preferences, and only the first may be opened safely.
+            refused = "it is empty or not a regular file";
+            return null;
+        }
+        if (length > MAX_FILE_BYTES)
+        {
+            refused = $"it holds {length} bytes, more than the {MAX_FILE_BYTES} a preference file may";
+            return null;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+        // Read no more than the cap even if the file grows (or lied about its length) while it is read.
+        var buffer = new byte[Math.Min(length, MAX_FILE_BYTES) + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MAX_FILE_BYTES)
+        {
+            refused = $"it grew past the {MAX_FILE_BYTES} bytes a preference file may hold while it was read";
+            return null;
+        }
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>
+    /// Entries that could not be read are written to a file of their own beside the preferences, and
+    /// the others are kept: the next save leaves the odd ones out of the preference file itself.
+    /// </summary>
+    private static void KeepSkipped(List<PrefsFile.SkippedEntry> skipped)
+    {
+        string aside = FreeAsideName(".skipped-");
+        var reasons = string.Join("; ", skipped.Select(s => s.reason));
+        if (AtomicFile.Write(aside, PrefsFile.WriteSkipped(skipped), "the preference entries left out"))
+            Log.Warning($"The preferences '{_path}' hold {skipped.Count} entr{(skipped.Count == 1 ? "y" : "ies")} that could not be read ({reasons}); " +
+                        $"the other {_values.Count} were kept, the unread ones were copied to '{aside}'");
+        else
+            Log.Warning($"The preferences '{_path}' hold {skipped.Count} entr{(skipped.Count == 1 ? "y" : "ies")} that could not be read ({reasons}); " +
+                        $"the other {_values.Count} were kept and the file is left as it is until the next save");
+        // The file on disk still has the odd entries; the next save writes it without them.
+        _dirty = true;
+    }
+
+    private static string FreeAsideName(string infix)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = _path + infix + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = _path + infix + stamp + "-" + n;
+        return aside;
     }
 
     /// <summary>Keeps an unreadable file beside the new one, so a player's settings can still be rescued by hand.</summary>
     private static void SetAside(string problem)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = _path + ".unreadable-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = _path + ".unreadable-" + stamp + "-" + n;
+        string aside = FreeAsideName(".unreadable-");
         try
         {
             File.Move(_path, aside);
@@ -164,5 +259,7 @@ public static class PlayerPrefs
         _dirty = false;
         _values.Clear();
         _path = null;
+        lastSaveFailed = false;
+        lastSaveError = null;
     }
 }

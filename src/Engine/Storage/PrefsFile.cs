@@ -63,8 +63,13 @@ internal static class PrefsFile
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Reads a file's bytes into <paramref name="values"/>; false with the reason when the file is not a preference file.</summary>
-    internal static bool TryRead(byte[] bytes, Dictionary<string, PrefValue> values, out string problem)
+    /// <summary>
+    /// Reads a file's bytes into <paramref name="values"/>; false with the reason when the file is not a
+    /// preference file. An entry that cannot be read (an unknown type, a value of the wrong kind) costs
+    /// only itself: it is left out of <paramref name="values"/> and its text and reason are added to
+    /// <paramref name="skipped"/>, so that one odd entry never resets the player's other settings.
+    /// </summary>
+    internal static bool TryRead(byte[] bytes, Dictionary<string, PrefValue> values, List<SkippedEntry> skipped, out string problem)
     {
         problem = null;
         ReadOnlySpan<byte> span = bytes;
@@ -97,7 +102,17 @@ internal static class PrefsFile
                 if (r.TokenType != JsonTokenType.StartArray) return Fail("\"entries\" is not a list", out problem);
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
-                    if (!ReadEntry(ref r, values, out problem)) return false;
+                    // The text is whole JSON (checked as it is read), so the end of each entry can be found
+                    // before it is read, and a bad one passed over as a unit.
+                    int start = (int)r.TokenStartIndex;
+                    var end = r;
+                    end.Skip();
+                    if (!ReadEntry(ref r, values, out string reason))
+                    {
+                        int length = (int)end.BytesConsumed - start;
+                        skipped.Add(new SkippedEntry(Encoding.UTF8.GetString(span.Slice(start, length)), reason));
+                    }
+                    r = end;
                 }
             }
             if (!sawEntries) return Fail("the file has no \"entries\"", out problem);
@@ -170,6 +185,23 @@ internal static class PrefsFile
             default:
                 return Fail($"'{key}' has an unknown type '{type}'", out problem);
         }
+    }
+
+    /// <summary>The text of an entry left out of a preference file and why.</summary>
+    internal readonly record struct SkippedEntry(string json, string reason);
+
+    /// <summary>A small file holding the entries left out, in the same form, so they can be put back by hand.</summary>
+    internal static byte[] WriteSkipped(IReadOnlyList<SkippedEntry> skipped)
+    {
+        var text = new StringBuilder();
+        text.Append("{\"version\":").Append(VERSION).Append(",\"entries\":[\n");
+        for (int i = 0; i < skipped.Count; i++)
+        {
+            text.Append(skipped[i].json);
+            text.Append(i + 1 < skipped.Count ? ",\n" : "\n");
+        }
+        text.Append("]}\n");
+        return Encoding.UTF8.GetBytes(text.ToString());
     }
 
     private static bool Fail(string reason, out string problem)

@@ -19,6 +19,9 @@ public class MArchiveModule : VArchiveModule
     /// <summary>Inserted between the archive key and the time stamp of a kept unreadable record.</summary>
     public const string UNREADABLE_SUFFIX = "_unreadable_";
 
+    /// <summary>The Text row telling the player that progress could not be saved.</summary>
+    public const int TEXT_SAVE_FAILED = 10117;
+
     /// <summary>The tile style a new record uses.</summary>
     public const int DEFAULT_MAHJONG_STYLE = 10001;
 
@@ -66,6 +69,9 @@ public class MArchiveModule : VArchiveModule
 
     // A level was won this frame: its records are written at the module's next frame step.
     private bool _winSavePending;
+
+    // The player has been told of the failed saves since the last one that succeeded.
+    [NonSerialized] private bool _saveFailureShown;
 
     /// <summary>Where the local date and time come from; the device clock unless a test sets another.</summary>
     public Func<DateTime> clock
@@ -141,7 +147,7 @@ public class MArchiveModule : VArchiveModule
         }
     }
 
-    /// <summary>The stored record, or a new one when none is stored or it cannot be read.</summary>
+    /// <summary>The stored record, or a new one when none is stored or it cannot be read (bad text, or a value that does not fit its field).</summary>
     /// <remarks>
     /// An unreadable text is first copied to a backup key stamped with <paramref name="now"/>, so
     /// that the next save, which overwrites the archive key, cannot lose it; <paramref name="backupKey"/>
@@ -159,7 +165,9 @@ public class MArchiveModule : VArchiveModule
         }
         if (string.IsNullOrWhiteSpace(text)) return new MArchiveModule();
 
-        if (JsonUtility.TryFromJson(text, out MArchiveModule record, out string error, ARCHIVE_KEY))
+        // A value of the wrong type (stars as a text, a list as a text) would read as its default and be
+        // written back at the next save, losing it for good: such a record is kept aside like bad text.
+        if (JsonUtility.TryFromJsonExact(text, out MArchiveModule record, out string error, ARCHIVE_KEY))
         {
             return record ?? new MArchiveModule();
         }
@@ -274,9 +282,40 @@ public class MArchiveModule : VArchiveModule
     public override void DoUpdate()
     {
         base.DoUpdate();
-        if (!_winSavePending) return;
-        _winSavePending = false;
-        SaveAll();
+        if (_winSavePending)
+        {
+            _winSavePending = false;
+            SaveAll();
+        }
+        TellOfFailedSave();
+    }
+
+    /// <summary>
+    /// A save that failed (a read-only folder, a full disk) is shown to the player once, in the game's
+    /// message window, until a save succeeds again: the game plays on with the progress in memory and
+    /// tries again at the next save, but the player should know it is not on the disk.
+    /// </summary>
+    private void TellOfFailedSave()
+    {
+        if (!PlayerPrefs.lastSaveFailed)
+        {
+            _saveFailureShown = false;
+            return;
+        }
+        if (_saveFailureShown) return;
+        var ui = V.UIModule();
+        // Until the launch has ended on a screen, or while another message is on show, the next frame tries again.
+        if (ui == null || VEntry.instance?.stage != EEntryStage.Running || ui.IsPanelWillOpened<MNormalWindowOnePanel>()) return;
+        if (!OpenSaveFailedWindow(ui)) return;
+        _saveFailureShown = true;
+        Log.Warning("MArchiveModule: 已提示玩家存档写盘失败: " + PlayerPrefs.lastSaveError);
+    }
+
+    // Apart from the frame step, whose every call would otherwise make the closure over the module.
+    private static bool OpenSaveFailedWindow(VUIModule ui)
+    {
+        Action close = () => ui.ClosePanel<MNormalWindowOnePanel>();
+        return ui.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_SAVE_FAILED), close);
     }
 
     /// <summary>Writes the record; an old style number is written as its key.</summary>

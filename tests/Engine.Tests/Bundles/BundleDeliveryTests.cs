@@ -25,6 +25,7 @@ public sealed class BundleDeliveryTests : IDisposable
 
     public void Dispose()
     {
+        BundleCache.ResetForTests();
         Log.RemoveSink(_log);
         _host.Dispose();
         Application.persistentDataPath = _savedData;
@@ -55,7 +56,7 @@ public sealed class BundleDeliveryTests : IDisposable
     }
 
     [Fact]
-    public void APackageFileIsReadCheckedAndCachedThenServedFromTheCache()
+    public void APackageFileIsReadAndCheckedButNotCopiedIntoTheCache()
     {
         var bytes = TextBundle("assets/vbundles/a.txt", "first");
         string path = WriteFile("a.txt", bytes);
@@ -65,12 +66,59 @@ public sealed class BundleDeliveryTests : IDisposable
         Assert.Null(first.error);
         Assert.False(first.fromCache);
         Assert.Equal("first", first.assetBundle.LoadAsset<TextAsset>("A").text);
-        Assert.True(BundleCache.IsVersionCached(path, version));
+        // The package is on the disk already: a second copy would only take the player's space.
+        Assert.False(BundleCache.IsVersionCached(path, version));
+        Assert.Equal(0, BundleCache.spaceOccupied);
 
-        File.Delete(path);
         var second = Finish(BundleRequest.Get(path, version).SendWebRequest());
-        Assert.True(second.fromCache);
+        Assert.False(second.fromCache);
         Assert.Null(second.error);
+    }
+
+    [Fact]
+    public void ADownloadIsCachedThenServedFromTheCache()
+    {
+        var bytes = TextBundle("assets/vbundles/a.txt", "served");
+        int served = 0;
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, Interlocked.Increment(ref served) == 1 ? bytes : Array.Empty<byte>()));
+        string url = server.Url("lirrabel/assets/vbundles/a.txt");
+        var version = Hash128.Compute(bytes);
+
+        Assert.Null(Finish(BundleRequest.Get(url, version).SendWebRequest()).error);
+        Assert.True(BundleCache.IsVersionCached(url, version));
+
+        var second = Finish(BundleRequest.Get(url, version).SendWebRequest());
+        Assert.True(second.fromCache);
+        Assert.Equal("served", second.assetBundle.LoadAsset<TextAsset>("A").text);
+        Assert.Equal(1, served);
+    }
+
+    [Fact]
+    public void OnANearlyFullDiskDownloadsAreUsedButNotCachedAndTheLogSaysSoOnce()
+    {
+        long free = BundleCache.RESERVE_BYTES + 1024;
+        BundleCache.freeSpace = _ => free;
+        var bytes = TextBundle("assets/vbundles/a.txt", new string('x', 4000));
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, bytes));
+        var version = Hash128.Compute(bytes);
+
+        // The bundle would leave less than the reserve: it is used, and not stored.
+        for (int i = 0; i < 3; i++)
+        {
+            string url = server.Url("lirrabel/assets/vbundles/a" + i + ".txt");
+            var request = Finish(BundleRequest.Get(url, version).SendWebRequest());
+            Assert.Null(request.error);
+            Assert.NotNull(request.assetBundle);
+            Assert.False(BundleCache.IsVersionCached(url, version));
+        }
+        Assert.Equal(0, BundleCache.spaceOccupied);
+        Assert.Single(_log.lines, l => l.level == LogLevel.Warning && l.message.Contains("downloaded bundles are not cached"));
+
+        // Space made again: caching goes on.
+        free = BundleCache.RESERVE_BYTES + 10_000_000;
+        string later = server.Url("lirrabel/assets/vbundles/later.txt");
+        Finish(BundleRequest.Get(later, version).SendWebRequest());
+        Assert.True(BundleCache.IsVersionCached(later, version));
     }
 
     [Fact]
@@ -98,7 +146,10 @@ public sealed class BundleDeliveryTests : IDisposable
     [Fact]
     public void AManifestAtAVersionNumberIsAcceptedForWhatItReadsAsNotForADigest()
     {
-        string path = WriteFile("kelto", ManifestBundle(("assets/vbundles/a.txt", null)));
+        // Served over HTTP, as only downloads are cached.
+        var bytes = ManifestBundle(("assets/vbundles/a.txt", null));
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, bytes));
+        string path = server.Url("kelto");
         var request = Finish(BundleRequest.GetVersioned(path, new Hash128(3, 0, 0, 0)).SendWebRequest());
         Assert.Null(request.error);
         Assert.True(BundleCache.IsVersionCached(path, new Hash128(3, 0, 0, 0)));
@@ -139,7 +190,9 @@ public sealed class BundleDeliveryTests : IDisposable
     {
         var circle = ManifestBundle(("a", new[] { "b" }), ("b", new[] { "a" }));
         var version = new Hash128(5, 0, 0, 0);
-        string path = WriteFile("kelto", circle);
+        var served = circle;
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, served));
+        string path = server.Url("kelto");
 
         var request = Finish(BundleRequest.GetVersioned(path, version).SendWebRequest());
         Assert.True(request.contentRefused);
@@ -149,12 +202,12 @@ public sealed class BundleDeliveryTests : IDisposable
 
         // A copy an older game kept is dropped and the address read again.
         BundleCache.Store(path, version, circle);
-        File.WriteAllBytes(path, ManifestBundle(("a", null)));
+        served = ManifestBundle(("a", null));
         var again = Finish(BundleRequest.GetVersioned(path, version).SendWebRequest());
         Assert.Null(again.error);
         Assert.False(again.fromCache);
         Assert.True(BundleCache.TryRead(path, version, out var cached, versionIsContentHash: false));
-        Assert.Equal(File.ReadAllBytes(path), cached);
+        Assert.Equal(served, cached);
     }
 
     [Fact]
@@ -193,7 +246,8 @@ public sealed class BundleDeliveryTests : IDisposable
     public void ADamagedCacheEntryIsDiscardedAndTheBundleFetchedAgain()
     {
         var bytes = TextBundle("assets/vbundles/a.txt", "whole");
-        string path = WriteFile("a.txt", bytes);
+        using var server = new LoopbackServer(c => LoopbackServer.Reply(c, 200, bytes));
+        string path = server.Url("lirrabel/assets/vbundles/a.txt");
         var version = Hash128.Compute(bytes);
         Assert.True(BundleCache.Store(path, version, bytes));
 

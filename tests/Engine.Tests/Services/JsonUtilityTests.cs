@@ -236,6 +236,42 @@ public class JsonUtilityTests : IDisposable
         Assert.Equal(3, big.level);
     }
 
+    [Fact]
+    public void The_exact_read_takes_everything_the_writer_writes()
+    {
+        var board = new BoardRecord
+        {
+            tiles = { new TileRecord { x = 1, kind = TileKind.Dragon, marks = { 4, 5 } } },
+            spare = new[] { new TileRecord { x = 9 } },
+            names = new List<string> { "a", null },
+            weights = new[] { float.NaN, float.NegativeInfinity, 1e-30f },
+            mark = new Color32(1, 2, 250, 255),
+            big = long.MinValue,
+            precise = double.PositiveInfinity,
+        };
+
+        Assert.True(JsonUtility.TryFromJsonExact(JsonUtility.ToJson(board), out BoardRecord back, out string error), error);
+        Assert.Equal(new[] { 4, 5 }, back.tiles[0].marks);
+        Assert.Equal(board.weights, back.weights);
+    }
+
+    [Theory]
+    [InlineData("{\"tiles\":[{\"x\":1},{\"x\":\"2\"}]}", "tiles[1].x")]
+    [InlineData("{\"tiles\":[{\"marks\":[1,\"2\"]}]}", "tiles[0].marks[1]")]
+    [InlineData("{\"tiles\":\"1,2\"}", "tiles")]
+    [InlineData("{\"title\":null}", "title")]
+    [InlineData("{\"span\":{\"from\":1,\"to\":true},\"big\":\"x\"}", "span.to")] // the first one is named
+    [InlineData("{\"spare\":[[1]]}", "spare[0]")]
+    [InlineData("{\"big\":1.5}", "big")]
+    public void The_exact_read_refuses_a_value_that_does_not_fit_and_names_it(string text, string where)
+    {
+        Assert.False(JsonUtility.TryFromJsonExact(text, out BoardRecord value, out string error, "board.json"));
+        Assert.Null(value);
+        Assert.StartsWith("board.json: the value of " + where + " does not fit its type", error);
+        // The lenient read of the same text still gives an object, with the default in place.
+        Assert.NotNull(JsonUtility.FromJson<BoardRecord>(text));
+    }
+
     [Theory]
     [InlineData("{\"level\":1,}", 1, 12)]
     [InlineData("{\n  \"level\": tru\n}", 2, 15)]

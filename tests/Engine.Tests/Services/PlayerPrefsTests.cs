@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Core;
@@ -243,8 +244,7 @@ public sealed class PlayerPrefsTests : IDisposable
         { "cut short", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",") },
         { "a list at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "no entries", Encoding.UTF8.GetBytes("{\"version\":1}") },
-        { "value of the wrong kind", Encoding.UTF8.GetBytes("{\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":\"x\"}]}") },
-        { "unknown type", Encoding.UTF8.GetBytes("{\"entries\":[{\"key\":\"a\",\"type\":\"bool\",\"value\":true}]}") },
+        { "entries not a list", Encoding.UTF8.GetBytes("{\"version\":1,\"entries\":{\"a\":1}}") },
         { "bad UTF-8", new byte[] { (byte)'{', 0xFF, 0xFE, (byte)'}' } },
         { "bad UTF-8 inside a text", Concat("{\"entries\":[{\"key\":\"", new byte[] { 0xC3, 0x28 }, "\",\"type\":\"int\",\"value\":1}]}") },
         { "empty", Array.Empty<byte>() },
@@ -275,6 +275,77 @@ public sealed class PlayerPrefsTests : IDisposable
         }
         using (new TestHost()) Assert.Equal(1, PlayerPrefs.GetInt("a"));
         Assert.Single(Directory.GetFiles(_folder.path, PlayerPrefs.FILE_NAME + ".unreadable-*"));
+    }
+
+    public static TheoryData<string, string> OddEntries => new()
+    {
+        { "unknown type", "{\"key\":\"a\",\"type\":\"bool\",\"value\":true}" },
+        { "value of the wrong kind", "{\"key\":\"a\",\"type\":\"int\",\"value\":\"x\"}" },
+        { "int too large", "{\"key\":\"a\",\"type\":\"int\",\"value\":99999999999}" },
+        { "text given a list", "{\"key\":\"a\",\"type\":\"string\",\"value\":[1,2]}" },
+        { "no type", "{\"key\":\"a\",\"value\":1}" },
+        { "not an object", "[\"a\",1]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public void An_entry_that_cannot_be_read_costs_only_itself(string what, string odd)
+    {
+        string file = "{\"version\":1,\"entries\":[" +
+                      "{\"key\":\"coins\",\"type\":\"int\",\"value\":120}," + odd + "," +
+                      "{\"key\":\"record\",\"type\":\"string\",\"value\":\"{\\\"_star\\\":3}\"}]}";
+        File.WriteAllText(prefsPath, file);
+        using (new TestHost())
+        {
+            Assert.Equal(120, PlayerPrefs.GetInt("coins"));
+            Assert.Equal("{\"_star\":3}", PlayerPrefs.GetString("record"));
+            Assert.False(PlayerPrefs.HasKey("a"), what);
+
+            // The odd entry is kept in a file of its own, word for word, and the log says where.
+            var aside = Assert.Single(Directory.GetFiles(_folder.path, PlayerPrefs.FILE_NAME + ".skipped-*"));
+            Assert.Contains(odd, File.ReadAllText(aside));
+            Assert.Empty(Directory.GetFiles(_folder.path, PlayerPrefs.FILE_NAME + ".unreadable-*"));
+            Assert.Contains(_log.lines, l => l.level == LogLevel.Warning && l.message.Contains(aside) && l.message.Contains("the other 2 were kept"));
+        }
+        // Quitting wrote the file again without the odd entry; the next start reads it without a word.
+        Assert.DoesNotContain(odd, File.ReadAllText(prefsPath));
+        _log.Clear();
+        using (new TestHost())
+        {
+            Assert.Equal(120, PlayerPrefs.GetInt("coins"));
+            Assert.DoesNotContain(_log.lines, l => l.level >= LogLevel.Warning);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a file of 5 MB")]
+    public async Task A_file_that_is_no_preference_file_is_not_read_but_kept_aside(string what)
+    {
+        if (what == "a pipe") Assert.Equal(0, MakeFifo(prefsPath, 0b110_100_100));
+        else if (what == "a link to /dev/zero") File.CreateSymbolicLink(prefsPath, "/dev/zero");
+        else
+        {
+            // Well-formed, and still far past anything the game writes.
+            File.WriteAllText(prefsPath, "{\"version\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int\",\"value\":1}," +
+                                         "{\"key\":\"pad\",\"type\":\"string\",\"value\":\"" + new string('x', 5 * 1024 * 1024) + "\"}]}");
+        }
+        // Reading a pipe would wait for a writer for ever and /dev/zero would fill the memory: the run
+        // must come back at once, so it runs beside the test under a generous bound.
+        var start = Task.Run(() =>
+        {
+            using var host = new TestHost();
+            return (PlayerPrefs.HasKey("a"), PlayerPrefs.GetInt("a", 5));
+        });
+        Assert.Same(start, await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(30))));
+        Assert.Equal((false, 5), await start);
+        Assert.False(File.Exists(prefsPath), what);
+        Assert.Single(Directory.GetFiles(_folder.path, PlayerPrefs.FILE_NAME + ".unreadable-*"));
+        Assert.Contains(_log.lines, l => l.level == LogLevel.Warning && l.message.Contains(prefsPath));
     }
 
     [Fact]

@@ -25,16 +25,24 @@ public sealed class VAssetsCacheStateTests : IDisposable
     private List<string> StartedDownloads() => _f.host.Lines(LogLevel.Info).FindAll(l => l.StartsWith("Start Cache ", StringComparison.Ordinal));
 
     [Fact]
-    public void A_package_pass_caches_every_bundle_of_the_batch_records_the_package_and_ends_at_its_span()
+    public void A_package_pass_reads_every_bundle_of_the_batch_without_copying_it_records_the_package_and_ends_at_its_span()
     {
         _f.WritePackage(3);
+        V.logEnable = true;
         var progress = new List<float>();
 
         Assert.True(_f.RunPass(_f.packageRoot, 0, 0.2f, 0.5f, s => progress.Add(s.progress)));
 
+        var started = StartedDownloads();
         foreach (var (folder, prefix) in new[] { (KELTO, "k"), (LIRRABEL, "l") })
             for (int i = 0; i < 3; i++)
-                Assert.True(BundleCache.IsVersionCached(Url(_f.packageRoot, folder, prefix + i), HashOf(_f.packageFolder, folder, prefix + i)));
+            {
+                string url = Url(_f.packageRoot, folder, prefix + i);
+                Assert.Contains(started, l => l.Contains(url, StringComparison.Ordinal));
+                // The package is on the disk already: the cache takes none of the player's space for it.
+                Assert.False(BundleCache.IsVersionCached(url, HashOf(_f.packageFolder, folder, prefix + i)));
+            }
+        Assert.Equal(0, BundleCache.spaceOccupied);
         Assert.Equal(0, PrefInt(EPlayerPrefs.Valid_asset_batch_from_server));
         Assert.Equal(0, PrefInt(EPlayerPrefs.Valid_asset_batch_index));
         Assert.Equal((int)VAssetsCacheState._pre_manifest_version_code, PrefInt(EPlayerPrefs.Valid_full_manifest_version_code));
@@ -49,13 +57,19 @@ public sealed class VAssetsCacheStateTests : IDisposable
     [Fact]
     public void A_pass_with_everything_cached_fetches_only_the_manifests_and_the_batch_information()
     {
+        string serverFolder = Path.Combine(_f.host.dataFolder, "server");
+        WriteFolder(serverFolder, KELTO, Numbered("k", 4));
+        WriteFolder(serverFolder, LIRRABEL, Numbered("l", 4));
         _f.WritePackage(4);
+        using var server = new PackageServer(serverFolder);
+        _f.config.cdn_url = server.root;
+        _f.config.assets_update_mode = EUpdateMode.Auto;
         V.logEnable = true;
-        Assert.True(_f.RunPass(_f.packageRoot, 0));
+        Assert.True(_f.RunPass(_f.config.server_asset_root_path, 0));
         Assert.Equal(2 * (1 + 1 + 4), StartedDownloads().Count);
         _f.host.log.Clear();
 
-        Assert.True(_f.RunPass(_f.packageRoot, 0, 0f, 0.3f));
+        Assert.True(_f.RunPass(_f.config.server_asset_root_path, 0, 0f, 0.3f));
 
         var started = StartedDownloads();
         Assert.Equal(4, started.Count);
@@ -299,14 +313,16 @@ public sealed class VAssetsCacheStateTests : IDisposable
     public void No_more_than_www_max_num_downloads_are_in_flight_at_once()
     {
         _f.WritePackage(25);
+        V.logEnable = true;
         _f.config.www_max_num = 10;
         int most = 0;
 
         Assert.True(_f.RunPass(_f.packageRoot, 0, eachFrame: s => most = Math.Max(most, s.inCachingCount)));
 
         Assert.Equal(10, most);
+        var started = StartedDownloads();
         for (int i = 0; i < 25; i++)
-            Assert.True(BundleCache.IsVersionCached(Url(_f.packageRoot, LIRRABEL, "l" + i), HashOf(_f.packageFolder, LIRRABEL, "l" + i)));
+            Assert.Contains(started, l => l.Contains(Url(_f.packageRoot, LIRRABEL, "l" + i), StringComparison.Ordinal));
     }
 
     [Fact]

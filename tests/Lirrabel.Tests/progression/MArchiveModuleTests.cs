@@ -19,6 +19,12 @@ public class MArchiveModuleTests : IDisposable
     [InlineData("not a record at all", true)]
     [InlineData("[1,2,3]", true)]
     [InlineData("{\"_request_asset_batch_index\":3}", false)]
+    // Well-formed, but a value does not fit its field: read leniently it would become a default and be saved so.
+    [InlineData("{\"allLevelDynamicData\":{\"dynamicDataList\":[{\"_key\":1,\"_isPass\":true,\"_star\":3},{\"_key\":2,\"_isPass\":true,\"_star\":\"3\"}]}}", true)]
+    [InlineData("{\"_itemDataList\":\"1:20~2:5\"}", true)]
+    [InlineData("{\"_mahjongStyle\":\"10002\"}", true)]
+    [InlineData("{\"_request_asset_batch_index\":2.5}", true)]
+    [InlineData("{\"allLevelDynamicData\":null}", true)]
     public void An_unreadable_record_is_kept_under_a_stamped_key_before_anything_can_overwrite_it(string stored, bool unreadable)
     {
         PlayerPrefs.SetString(VArchiveModule.ARCHIVE_KEY, stored);
@@ -43,6 +49,18 @@ public class MArchiveModuleTests : IDisposable
         // The backup reached the file, not just memory: a fresh read of the store still has it.
         Assert.Contains(BACKUP_KEY, File.ReadAllText(PlayerPrefs.filePath));
         Assert.Equal(stored, PlayerPrefs.GetString(BACKUP_KEY));
+    }
+
+    [Theory]
+    [InlineData("{\"allLevelDynamicData\":{\"dynamicDataList\":[{\"_key\":1},{\"_key\":2,\"_star\":\"3\"}]}}", "allLevelDynamicData.dynamicDataList[1]._star (Int32)")]
+    [InlineData("{\"_itemDataList\":\"1:20\"}", "_itemDataList (List<MItemData>)")]
+    public void The_log_names_the_value_that_does_not_fit(string stored, string named)
+    {
+        PlayerPrefs.SetString(VArchiveModule.ARCHIVE_KEY, stored);
+
+        MArchiveModule.Restore(FOUND_AT, out _);
+
+        Assert.Contains(_host.Lines(LogLevel.Error), l => l.Contains("the value of " + named.Replace(" (", " does not fit its type ("), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,6 +10,8 @@ namespace Engine.Assets.Bundles;
 /// one file per address and 128-bit version. Each entry starts with the MD5 digest of the bundle bytes,
 /// so a file damaged on disk is noticed, discarded and fetched again. Storing a version of an address
 /// drops the older versions of it. Entries are written whole or not at all.
+/// The cache gives way to the player's save: it stores nothing that would leave less than
+/// <see cref="RESERVE_BYTES"/> free on its disk, which is often the disk of the save as well.
 /// </summary>
 public static class BundleCache
 {
@@ -17,6 +19,23 @@ public static class BundleCache
     public const string FOLDER_NAME = "bundles";
 
     private const int DIGEST_BYTES = 16;
+
+    /// <summary>The free space the cache always leaves on its disk: room for the save and the log many times over.</summary>
+    public const long RESERVE_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>Bytes free on the disk holding a folder; tests swap it to play a full disk.</summary>
+    internal static Func<string, long> freeSpace = DefaultFreeSpace;
+
+    // The disk was found nearly full this run: said once, not at every bundle.
+    private static bool _fullReported;
+
+    /// <summary>
+    /// Whether bundles read from <paramref name="url"/> are worth a copy in the cache: only those that
+    /// came over the network. A bundle of the game's own package is on the disk already, so a copy
+    /// would only take space.
+    /// </summary>
+    public static bool IsWorthCaching(string url) =>
+        url != null && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Where the bundles are kept: apart from the preferences, since it is only a cache.</summary>
     public static string cacheFolder => Path.Combine(Application.temporaryCachePath, FOLDER_NAME);
@@ -66,6 +85,7 @@ public static class BundleCache
         Hash128.Compute(bytes).WriteBytes(stored);
         bytes.CopyTo(stored, DIGEST_BYTES);
         string path = EntryPath(url, version);
+        if (!HasRoomFor(stored.Length)) return false;
         if (!AtomicFile.Write(path, stored, "cached bundle")) return false;
         if (dropOtherVersions) DropOthers(path);
         return true;
@@ -130,6 +150,47 @@ public static class BundleCache
             catch (IOException) { }
             return total;
         }
+    }
+
+    private static bool HasRoomFor(long bytes)
+    {
+        long free;
+        try { free = freeSpace(cacheFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return true; // a disk that will not say how full it is: the write itself will tell
+        }
+        if (free - bytes >= RESERVE_BYTES)
+        {
+            _fullReported = false;
+            return true;
+        }
+        if (!_fullReported)
+        {
+            _fullReported = true;
+            Log.Warning($"BundleCache: only {free / (1024 * 1024)} MB free on the disk of {cacheFolder}; downloaded bundles are not cached " +
+                        $"while less than {RESERVE_BYTES / (1024 * 1024)} MB would be left, so that the save always has room");
+        }
+        return false;
+    }
+
+    private static long DefaultFreeSpace(string folder)
+    {
+        // The cache folder may not exist yet; its disk is the one of the nearest folder that does.
+        string existing = Path.GetFullPath(folder);
+        while (!Directory.Exists(existing))
+        {
+            string parent = Path.GetDirectoryName(existing);
+            if (parent == null) break;
+            existing = parent;
+        }
+        return new DriveInfo(existing).AvailableFreeSpace;
+    }
+
+    internal static void ResetForTests()
+    {
+        freeSpace = DefaultFreeSpace;
+        _fullReported = false;
     }
 
     /// <summary>The file of an entry: a folder per address (named by its digest), a file per version.</summary>

@@ -4,7 +4,8 @@ namespace Engine.Assets.Bundles;
 
 /// <summary>
 /// A bundle fetched through the bundle cache: served from <see cref="BundleCache"/> when it holds that
-/// version of the address, otherwise read from the address (a package file or HTTP) and stored.
+/// version of the address, otherwise read from the address (a package file or HTTP) and, when it came
+/// over the network, stored.
 /// An ordinary bundle is asked for at its content hash (<see cref="Get"/>) and its bytes must give that
 /// hash, whatever the hash looks like; only a manifest, which no manifest can list, is asked for at a
 /// bare version number (<see cref="GetVersioned"/>) and is checked by being read instead. Bytes that
@@ -204,7 +205,7 @@ public sealed class BundleRequest : IDisposable
 
     private void Take(byte[] bytes, BundleFile file, AssetBundleManifest manifest, bool store)
     {
-        if (store && version.isValid) BundleCache.Store(url, version, bytes);
+        if (store && version.isValid && BundleCache.IsWorthCaching(url)) BundleCache.Store(url, version, bytes);
         _file = file;
         _manifest = manifest;
         _accepted = bytes;
