@@ -413,7 +413,8 @@ public class VAssetsCacheState : VProgressState
     private void Keep(VCacheUnit unit, bool storeNow)
     {
         var bytes = unit.webRequest?.bytes;
-        if (bytes == null || unit.webRequest.fromCache) return;
+        // The package's own bundles are on the disk already: only downloads take cache space.
+        if (bytes == null || unit.webRequest.fromCache || !BundleCache.IsWorthCaching(unit.url)) return;
         if (storeNow) BundleCache.Store(unit.url, unit.hash128, bytes, dropOtherVersions: false);
         else _manifestsToStore.Add((unit.url, unit.hash128, bytes));
     }

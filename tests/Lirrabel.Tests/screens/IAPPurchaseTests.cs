@@ -211,7 +211,10 @@ public sealed class IAPPurchaseTests : IDisposable
         Assert.Equal(before, _t.coins);
         Assert.Empty(results);
         Assert.Empty(_t.analytics.business);
-        Assert.False(_t.ui.IsPanelWillOpened<MNormalWindowOnePanel>());
+        // No word of a purchase: the only window is the one that says progress could not be saved.
+        var window = _t.ui.GetPanel<MNormalWindowOnePanel>();
+        _t.host.FramesUntil(() => window.isOpened, "the notice of the failed save");
+        Assert.Equal(VTools.GetLanguageText(10117), window.message);
         Assert.Single(StoreSession.PendingOnDisk(_t.host.dataFolder));
 
         Directory.Delete(blocker);
