@@ -35,8 +35,9 @@ public sealed class DesktopOptions
         "                       Level key (for example 10001) as the level map does; a key the Level\n" +
         "                       table does not hold stops the run with code 2\n" +
         "  --preview TEMPLATE   developer: once the launch has completed, show only the object\n" +
-        "                       template TEMPLATE (a panel such as shop_panel, or a list item\n" +
-        "                       such as shop_item) with sample texts and pictures\n" +
+        "                       template TEMPLATE: a panel such as shop_panel, opened as the game\n" +
+        "                       opens it and filled from the player's data, or a list item such as\n" +
+        "                       shop_item on a plain backdrop with sample texts and pictures\n" +
         "  --showcase           open the engine's showcase scene instead of the game\n" +
         "  --crowd TILES,TWEENS with --showcase: add that many tiles, that many of them moving\n" +
         "                       (to measure the frame rate; the average is logged at the end)\n" +
