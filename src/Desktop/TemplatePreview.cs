@@ -12,8 +12,10 @@ namespace Lirrabel.Desktop;
 /// The developer option that shows one object template alone, so that its art can be looked at
 /// before (or without) the flow that leads to its screen. It waits until the launch has opened
 /// the home screen, so the tables, the language and the pools are up. A panel template is opened
-/// through the UI module like the game opens it (with sample arguments where the panel needs
-/// some), every other panel is closed; a list item template is taken from the component pool
+/// through the UI module like the game opens it, with the arguments the game would pass, and
+/// fills itself in its own Open from the player's data; a panel the game shows only over a level
+/// (the no-moves offer, the pause panel) is opened over a level's dealt board. Every other panel
+/// is closed. A list item template is taken from the component pool
 /// and shown in the middle of a canvas of its own, over a plain backdrop, with its atlases loaded
 /// first and a few sample pictures set where the item would get them from its screen.
 /// </summary>
@@ -25,6 +27,15 @@ public sealed class TemplatePreview : Behaviour
     /// <summary>Level used where a sample needs one.</summary>
     public const int SAMPLE_LEVEL = 10001;
 
+    /// <summary>
+    /// The level under panels the game shows only over a running level: one without a tutorial
+    /// step, whose window would come over the panel.
+    /// </summary>
+    public const int BOARD_LEVEL = 10002;
+
+    // Panels the gaming panel opens over its board: the no-moves offer and the pause panel.
+    private static readonly string[] _overALevel = { "fail_video_panel", "gaming_setting_panel" };
+
     /// <summary>Template name (for example "shop_panel" or "shop_item").</summary>
     public string templateName;
 
@@ -32,6 +43,7 @@ public sealed class TemplatePreview : Behaviour
     public bool shown { get; private set; }
 
     private bool _asked;
+    private VPanel _afterTheDeal;
     private string _componentPath;
     private readonly List<KeyValuePair<VNoneInstancePool, string>> _held = new();
 
@@ -65,6 +77,15 @@ public sealed class TemplatePreview : Behaviour
 
     protected override void Update()
     {
+        if (_afterTheDeal != null)
+        {
+            var game = MPlayGame.current;
+            if (game == null || game.isInDealCardsAnim) return;
+            var over = _afterTheDeal;
+            _afterTheDeal = null;
+            if (!V.UIModule().OpenPanel(over, true, CloseOthers)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            return;
+        }
         if (_asked) return;
         var entry = VEntry.instance;
         var ui = V.UIModule();
@@ -83,6 +104,13 @@ public sealed class TemplatePreview : Behaviour
             return;
         }
         var panel = FindPanel(ui, templateName);
+        if (panel != null && Array.IndexOf(_overALevel, templateName) >= 0)
+        {
+            // Opened, as the game opens it, over a board whose tiles have been dealt.
+            if (!MLevelStarter.StartLevel(BOARD_LEVEL, gaming => _afterTheDeal = panel)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            shown = true;
+            return;
+        }
         if (panel != null)
         {
             // The home screen is already up: it only has to be left alone.
@@ -121,7 +149,11 @@ public sealed class TemplatePreview : Behaviour
     {
         var ui = V.UIModule();
         if (ui == null || shownPanel == null) return;
-        ui.ClosePanel(new[] { shownPanel.GetType() }, true);
+        // A panel shown over a level keeps the level under it.
+        var kept = shownPanel is MGamingPanel || Array.IndexOf(_overALevel, templateName) < 0
+            ? new[] { shownPanel.GetType() }
+            : new[] { shownPanel.GetType(), typeof(MGamingPanel) };
+        ui.ClosePanel(kept, true);
         TemplatePreviewSamples.Fill(shownPanel, _held);
         Log.Info("TemplatePreview: shown " + templateName);
     }
@@ -134,7 +166,7 @@ public sealed class TemplatePreview : Behaviour
         var record = levels?.GetLevelDynamicData(SAMPLE_LEVEL);
         switch (name)
         {
-            case "balance_panel": return new object[] { record, 3 };
+            case "balance_panel": return new object[] { WonRecord(), 3 };
             case "level_panel":
             case "shop_panel": return new object[] { ui?.GetPanel<MHomePanel>() };
             case "collection_compose_panel": return new object[] { record };
@@ -150,6 +182,24 @@ public sealed class TemplatePreview : Behaviour
                 };
             default: return Array.Empty<object>();
         }
+    }
+
+    /// <summary>
+    /// A won level whose result the player has seen: the result screen then pays nothing and
+    /// changes no record, as on a repeat win. A first-win record would have the preview pay its
+    /// coins into the player's save and mark a level never won as paid for, so that its real
+    /// first win would pay nothing. The latest such record of the player's, or a record of its
+    /// own when the player has none.
+    /// </summary>
+    internal static MLevelDynamicData WonRecord()
+    {
+        var records = V.ArchiveModule<MArchiveModule>()?.allLevelDynamicData?.dynamicDataList;
+        for (int i = (records?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            var record = records[i];
+            if (record != null && record.isPass && record.hasPlayed) return record;
+        }
+        return new MLevelDynamicData(SAMPLE_LEVEL) { isPass = true, star = 3, hasPlayed = true };
     }
 
     private void OnComponentTemplate(string shortPath, object asset, object[] args)
