@@ -34,6 +34,7 @@ public sealed class RecordedRun : IDisposable
     public const int END_FRAMES = 120;
 
     private readonly Font _savedFont = Text.defaultFont;
+    private readonly Random _savedRandom = MPlayGame.random;
     private readonly List<(int frame, string path)> _shots = new();
     private readonly string[] _config;
 
@@ -187,6 +188,7 @@ public sealed class RecordedRun : IDisposable
     {
         session.Dispose();
         Text.defaultFont = _savedFont;
+        MPlayGame.random = _savedRandom;
     }
 
     // The map's menu tutorial opens the menu; the player reads its steps and closes it again.
