@@ -13,9 +13,7 @@ namespace Lirrabel.Desktop;
 /// before (or without) the flow that leads to its screen. It waits until the launch has opened
 /// the home screen, so the tables, the language and the pools are up. A panel template is opened
 /// through the UI module like the game opens it, with the arguments the game would pass, and
-/// fills itself in its own Open from the player's data; a panel the game shows only over a level
-/// (the no-moves offer, the pause panel) is opened over a level's dealt board. Every other panel
-/// is closed. A list item template is taken from the component pool
+/// fills itself in its own Open from the player's data; every other panel is closed; a list item template is taken from the component pool
 /// and shown in the middle of a canvas of its own, over a plain backdrop, with its atlases loaded
 /// first and a few sample pictures set where the item would get them from its screen.
 /// </summary>
@@ -33,7 +31,8 @@ public sealed class TemplatePreview : Behaviour
     /// </summary>
     public const int BOARD_LEVEL = 10002;
 
-    // Panels the gaming panel opens over its board: the no-moves offer and the pause panel.
+    // Panels the game shows only over a running level, the no-moves offer and the pause panel: they
+    // are opened over a level's dealt board, which stays open under them.
     private static readonly string[] _overALevel = { "fail_video_panel", "gaming_setting_panel" };
 
     /// <summary>Template name (for example "shop_panel" or "shop_item").</summary>
@@ -83,7 +82,7 @@ public sealed class TemplatePreview : Behaviour
             if (game == null || game.isInDealCardsAnim) return;
             var over = _afterTheDeal;
             _afterTheDeal = null;
-            if (!V.UIModule().OpenPanel(over, true, CloseOthers)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            if (!V.UIModule().OpenPanel(over, true, CloseAllButTheLevel)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
             return;
         }
         if (_asked) return;
@@ -149,12 +148,16 @@ public sealed class TemplatePreview : Behaviour
     {
         var ui = V.UIModule();
         if (ui == null || shownPanel == null) return;
-        // A panel shown over a level keeps the level under it.
-        var kept = shownPanel is MGamingPanel || Array.IndexOf(_overALevel, templateName) < 0
-            ? new[] { shownPanel.GetType() }
-            : new[] { shownPanel.GetType(), typeof(MGamingPanel) };
-        ui.ClosePanel(kept, true);
+        ui.ClosePanel(new[] { shownPanel.GetType() }, true);
         TemplatePreviewSamples.Fill(shownPanel, _held);
+        Log.Info("TemplatePreview: shown " + templateName);
+    }
+
+    private void CloseAllButTheLevel(VPanel shownPanel)
+    {
+        var ui = V.UIModule();
+        if (ui == null || shownPanel == null) return;
+        ui.ClosePanel(new[] { shownPanel.GetType(), typeof(MGamingPanel) }, true);
         Log.Info("TemplatePreview: shown " + templateName);
     }
 
