@@ -25,6 +25,16 @@ public sealed class TemplatePreview : Behaviour
     /// <summary>Level used where a sample needs one.</summary>
     public const int SAMPLE_LEVEL = 10001;
 
+    /// <summary>
+    /// The level under panels the game shows only over a running level: one without a tutorial
+    /// step, whose window would come over the panel.
+    /// </summary>
+    public const int BOARD_LEVEL = 10002;
+
+    // Panels the game shows only over a running level, the no-moves offer and the pause panel: they
+    // are opened over a level's dealt board, which stays open under them.
+    private static readonly string[] _overALevel = { "fail_video_panel", "gaming_setting_panel" };
+
     /// <summary>Template name (for example "shop_panel" or "shop_item").</summary>
     public string templateName;
 
@@ -32,6 +42,7 @@ public sealed class TemplatePreview : Behaviour
     public bool shown { get; private set; }
 
     private bool _asked;
+    private VPanel _afterTheDeal;
     private string _componentPath;
     private readonly List<KeyValuePair<VNoneInstancePool, string>> _held = new();
 
@@ -65,6 +76,15 @@ public sealed class TemplatePreview : Behaviour
 
     protected override void Update()
     {
+        if (_afterTheDeal != null)
+        {
+            var game = MPlayGame.current;
+            if (game == null || game.isInDealCardsAnim) return;
+            var over = _afterTheDeal;
+            _afterTheDeal = null;
+            if (!V.UIModule().OpenPanel(over, true, CloseAllButTheLevel)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            return;
+        }
         if (_asked) return;
         var entry = VEntry.instance;
         var ui = V.UIModule();
@@ -83,6 +103,13 @@ public sealed class TemplatePreview : Behaviour
             return;
         }
         var panel = FindPanel(ui, templateName);
+        if (panel != null && Array.IndexOf(_overALevel, templateName) >= 0)
+        {
+            // Opened, as the game opens it, over a board whose tiles have been dealt.
+            if (!MLevelStarter.StartLevel(BOARD_LEVEL, gaming => _afterTheDeal = panel)) Log.Error("TemplatePreview: " + templateName + " 无法打开");
+            shown = true;
+            return;
+        }
         if (panel != null)
         {
             // The home screen is already up: it only has to be left alone.
@@ -125,6 +152,14 @@ public sealed class TemplatePreview : Behaviour
         Log.Info("TemplatePreview: shown " + templateName);
     }
 
+    private void CloseAllButTheLevel(VPanel shownPanel)
+    {
+        var ui = V.UIModule();
+        if (ui == null || shownPanel == null) return;
+        ui.ClosePanel(new[] { shownPanel.GetType(), typeof(MGamingPanel) }, true);
+        Log.Info("TemplatePreview: shown " + templateName);
+    }
+
     /// <summary>The arguments the game would pass when it opens the panel of <paramref name="name"/>.</summary>
     private static object[] SampleArgs(string name)
     {
@@ -133,7 +168,7 @@ public sealed class TemplatePreview : Behaviour
         var record = levels?.GetLevelDynamicData(SAMPLE_LEVEL);
         switch (name)
         {
-            case "balance_panel": return new object[] { record, 3 };
+            case "balance_panel": return new object[] { WonRecord(), 3 };
             case "level_panel":
             case "shop_panel": return new object[] { ui?.GetPanel<MHomePanel>() };
             case "collection_compose_panel": return new object[] { record };
@@ -149,6 +184,24 @@ public sealed class TemplatePreview : Behaviour
                 };
             default: return Array.Empty<object>();
         }
+    }
+
+    /// <summary>
+    /// A won level whose result the player has seen: the result screen then pays nothing and
+    /// changes no record, as on a repeat win. A first-win record would have the preview pay its
+    /// coins into the player's save and mark a level never won as paid for, so that its real
+    /// first win would pay nothing. The latest such record of the player's, or a record of its
+    /// own when the player has none.
+    /// </summary>
+    internal static MLevelDynamicData WonRecord()
+    {
+        var records = V.ArchiveModule<MArchiveModule>()?.allLevelDynamicData?.dynamicDataList;
+        for (int i = (records?.Count ?? 0) - 1; i >= 0; i--)
+        {
+            var record = records[i];
+            if (record != null && record.isPass && record.hasPlayed) return record;
+        }
+        return new MLevelDynamicData(SAMPLE_LEVEL) { isPass = true, star = 3, hasPlayed = true };
     }
 
     private void OnComponentTemplate(string shortPath, object asset, object[] args)

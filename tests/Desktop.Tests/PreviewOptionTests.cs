@@ -1,4 +1,7 @@
+using Kelto;
+using Lirrabel;
 using Lirrabel.Desktop;
+using Lirrabel.Tests.screens;
 using Xunit;
 
 namespace Desktop.Tests;
@@ -78,6 +81,47 @@ public class PreviewOptionTests : IDisposable
         var (code, output, _) = Start("--headless", "--frames", "10", "--preview", "no_such_panel");
         Assert.Equal(DesktopApp.EXIT_BAD_OPTIONS, code);
         Assert.Contains("no template named 'no_such_panel'", output);
+    }
+
+    [Fact]
+    public void A_previewed_result_pays_nothing_and_leaves_the_players_records_as_they_were()
+    {
+        using var s = new GamingSession();
+        s.Boot();
+        var first = s.levels.GetLevelDynamicData(TemplatePreview.SAMPLE_LEVEL);
+        TemplatePreview.Create("balance_panel");
+        var result = s.UntilOpened<MBalancePanel>();
+        s.Seconds(3f);
+
+        // Shown as a repeat win: this play's stars counted, nothing paid.
+        Assert.True(result.view.add_coin_parent_recttransform.gameObject.activeSelf);
+        Assert.False(result.view.coin_parent_recttransform.gameObject.activeSelf);
+        Assert.Equal(0, s.archive.GetItemNum(EItem.gold));
+        Assert.False(first.hasPlayed, "the first level's real first win would pay nothing");
+        Assert.False(first.isPass);
+        var stored = MArchiveModule.Restore(DateTime.Now, out _);
+        Assert.Equal(0, stored.GetItemNum(EItem.gold));
+        Assert.DoesNotContain(stored.allLevelDynamicData.dynamicDataList, d => d.hasPlayed);
+    }
+
+    [Theory]
+    [InlineData("fail_video_panel", typeof(MFailVideoPanel))]
+    [InlineData("gaming_setting_panel", typeof(MGamingSettingPanel))]
+    public void A_panel_the_game_shows_over_a_level_is_previewed_over_a_dealt_board(string template, Type panelType)
+    {
+        using var s = new GamingSession();
+        s.Boot();
+        TemplatePreview.Create(template);
+        VPanel panel = null;
+        s.host.FramesUntil(() => (panel = s.ui.GetPanel(panelType)) != null && panel.isOpened && !panel.requestOpened, template + " opened");
+        s.Seconds(0.5f);
+
+        Assert.Same(panel, s.ui.GetTopPanel());
+        Assert.True(s.gaming.isOpened, "no level under the panel");
+        Assert.Equal(TemplatePreview.BOARD_LEVEL, s.game.levelDynamicData.key);
+        Assert.False(s.game.isInDealCardsAnim);
+        Assert.True(s.ui.GetPanel<MHomePanel>().isClosed, "home is still open under the level");
+        Assert.False(s.ui.GetPanel<MGuidePanel>().isOpened);
     }
 
     private (int code, string output, string log) Start(params string[] args) => ExecutableRun.Start(_folder, null, args);

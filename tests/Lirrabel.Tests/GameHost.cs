@@ -68,8 +68,24 @@ public sealed class GameHost : IDisposable
     public void PressKey(KeyCode key) => _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Key, default, key, null, 0) });
 
     /// <summary>A tap at <paramref name="reference"/> (1080 x 1920 reference space, origin top-left): down in the next frame, up in the one after.</summary>
-    public void Click(System.Numerics.Vector2 reference) =>
+    public void Click(System.Numerics.Vector2 reference)
+    {
+        Frames(framesBeforeClick);
+        clicks.Add((Time.frameCount, reference));
         _input.Enqueue(new[] { new ScriptEvent(Time.frameCount, ScriptAction.Click, reference, KeyCode.None, null, 0) });
+    }
+
+    /// <summary>
+    /// Every tap given through <see cref="Click"/>, with the frame it was given in (an input script's
+    /// "&lt;frame&gt; click" line for the same tap), so that a run can be played again by the executable.
+    /// </summary>
+    public List<(int frame, System.Numerics.Vector2 reference)> clicks { get; } = new();
+
+    /// <summary>
+    /// Frames run before each tap of <see cref="Click"/> (0 by default): a player who hesitates, whose
+    /// taps a replay that reaches each screen up to this many frames later still lands on it.
+    /// </summary>
+    public int framesBeforeClick { get; set; }
 
     /// <summary>
     /// A drag from <paramref name="from"/> to <paramref name="to"/> (reference space, origin top-left): down in the next
