@@ -99,7 +99,7 @@ public class MBalancePanel : MPanel<BalancePanelView>
     private RawImage[] _pieces6;
     private Vector2[] _homes4;
     private Vector2[] _homes6;
-    private readonly List<string> _heldTextures = new();
+    private readonly MHeldPatchTextures _heldTextures = new();
 
     public MBalancePanel() : base(PREFAB_NAME) { }
 
@@ -165,7 +165,7 @@ public class MBalancePanel : MPanel<BalancePanelView>
         ClearEliminateEffects();
         if (_view == null) return;
         Tweens.Kill(this);
-        GiveBackTextures();
+        _heldTextures.GiveBack();
         _view.circle_recttransform.localScale = Vector3.Zero;
         PayStarCoins();
         PlayOpening();
@@ -189,7 +189,7 @@ public class MBalancePanel : MPanel<BalancePanelView>
     {
         V.AudioModule()?.Play(AUDIO_BACK_TO_MAP);
         base.Closed();
-        GiveBackTextures();
+        _heldTextures.GiveBack();
     }
 
     /// <summary>While allowed, the continue text fades out and in again, one fade every <see cref="BLINK_FRAMES"/> frames.</summary>
@@ -463,7 +463,7 @@ public class MBalancePanel : MPanel<BalancePanelView>
             var row = patches[i];
             if (row.chapter != chapterKey || row.index < 1 || row.index > pieces.Length) continue;
             var piece = pieces[row.index - 1];
-            piece.texture = TakeTexture(row.textureName);
+            piece.texture = _heldTextures.Take(row.textureName);
             var pieceLevel = levelSheet.GetRowData(row.level, true);
             piece.color = pieceLevel != null && pieceLevel.index < latestIndex ? Color.white : MISSING_PIECE;
             if (row.level != record.key) continue;
@@ -485,24 +485,6 @@ public class MBalancePanel : MPanel<BalancePanelView>
         for (int i = 0; i < patches.Count; i++)
             if (patches[i].chapter == chapterKey) return true;
         return false;
-    }
-
-    // The preload holds the chapter's pieces; the screen takes a use of each it shows and gives
-    // them back when it has closed.
-    private Texture2D TakeTexture(string textureName)
-    {
-        if (string.IsNullOrEmpty(textureName)) return null;
-        string path = CollectionPatchItem.TexturePath(textureName);
-        var texture = V.Pool<VTexturePool>()?.GetAsset<Texture2D>(path);
-        if (texture != null) _heldTextures.Add(path);
-        return texture;
-    }
-
-    private void GiveBackTextures()
-    {
-        var pool = V.Pool<VTexturePool>();
-        for (int i = 0; i < _heldTextures.Count; i++) pool?.RetrieveAsset(_heldTextures[i]);
-        _heldTextures.Clear();
     }
 
     private static Vector2[] Homes(RawImage[] pieces)

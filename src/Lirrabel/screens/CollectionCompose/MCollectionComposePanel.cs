@@ -23,7 +23,7 @@ public class MCollectionComposePanel : MPanel<CollectionComposePanelView>
     private RawImage[] _pieces4;
     private RawImage[] _pieces6;
     private bool _leaving;
-    private readonly List<string> _heldTextures = new();
+    private readonly MHeldPatchTextures _heldTextures = new();
 
     public MCollectionComposePanel() : base(PREFAB_NAME, null, null, FIX_DEPTH) { }
 
@@ -69,7 +69,7 @@ public class MCollectionComposePanel : MPanel<CollectionComposePanelView>
     public override void Closed()
     {
         base.Closed();
-        GiveBackTextures();
+        _heldTextures.GiveBack();
     }
 
     /// <summary>Leaves the picture for the level map; the map takes this panel away.</summary>
@@ -87,7 +87,7 @@ public class MCollectionComposePanel : MPanel<CollectionComposePanelView>
     // its index names, all in full colour. An index outside the picture shows nowhere.
     private void ShowPicture()
     {
-        GiveBackTextures();
+        _heldTextures.GiveBack();
         var levels = V.Module<MLevelModule>();
         int chapterKey = _levelDynamicData != null && levels != null ? levels.GetChapterOfTheLevel(_levelDynamicData.key) : 0;
         bool four = chapterKey == MBalancePanel.FOUR_PIECE_CHAPTER;
@@ -104,24 +104,7 @@ public class MCollectionComposePanel : MPanel<CollectionComposePanelView>
         {
             var row = patches[i];
             if (row.chapter != chapterKey || row.index < 1 || row.index > pieces.Length) continue;
-            pieces[row.index - 1].texture = TakeTexture(row.textureName);
+            pieces[row.index - 1].texture = _heldTextures.Take(row.textureName);
         }
-    }
-
-    // The preload holds the pieces; the panel takes a use of each it shows until it has closed.
-    private Texture2D TakeTexture(string textureName)
-    {
-        if (string.IsNullOrEmpty(textureName)) return null;
-        string path = CollectionPatchItem.TexturePath(textureName);
-        var texture = V.Pool<VTexturePool>()?.GetAsset<Texture2D>(path);
-        if (texture != null) _heldTextures.Add(path);
-        return texture;
-    }
-
-    private void GiveBackTextures()
-    {
-        var pool = V.Pool<VTexturePool>();
-        for (int i = 0; i < _heldTextures.Count; i++) pool?.RetrieveAsset(_heldTextures[i]);
-        _heldTextures.Clear();
     }
 }
