@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 
 namespace Lirrabel.Desktop;
@@ -178,12 +177,12 @@ public sealed class DesktopOptions
                 logDir = Path.Combine(dataDir, "logs");
                 return true;
             case "--seed":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int seedValue))
+                if (!NumberText.TryDigits(value, out int seedValue))
                     return Fail($"'--seed' needs a whole number from 0 to {int.MaxValue}, got '{value}'", out error);
                 seed = seedValue;
                 return true;
             case "--frames":
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                if (!NumberText.TryDigits(value, out int n) || n < 1)
                     return Fail($"'--frames' needs a whole number of at least 1, got '{value}'", out error);
                 frames = n;
                 return true;
@@ -204,15 +203,15 @@ public sealed class DesktopOptions
                 return true;
             case "--crowd":
                 var counts = value.Split(',');
-                if (counts.Length != 2 || !int.TryParse(counts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int tiles) ||
-                    !int.TryParse(counts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int tweens) ||
+                if (counts.Length != 2 || !NumberText.TryDigits(counts[0], out int tiles) ||
+                    !NumberText.TryDigits(counts[1], out int tweens) ||
                     tiles > 2000 || tweens > tiles)
                     return Fail($"'--crowd' needs TILES,TWEENS (at most 2000 tiles, no more tweens than tiles), got '{value}'", out error);
                 crowd = (tiles, tweens);
                 return true;
             case "--play-level":
                 // Level keys are positive; a sign or a fraction is a typing slip, not a level.
-                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
+                if (!NumberText.TryDigits(value, out int level) || level < 1)
                     return Fail($"'--play-level' needs a Level key (a whole number, for example 10001), got '{value}'", out error);
                 playLevel = level;
                 return true;
@@ -248,8 +247,8 @@ public sealed class DesktopOptions
         width = height = 0;
         var parts = value.Split('x', 'X');
         return parts.Length == 2 &&
-               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
-               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               NumberText.TryDigits(parts[0], out width) &&
+               NumberText.TryDigits(parts[1], out height) &&
                width >= 1 && height >= 1 && width <= MAX_WINDOW_SIDE && height <= MAX_WINDOW_SIDE;
     }
 

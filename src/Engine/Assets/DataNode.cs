@@ -1,4 +1,4 @@
-using System.Globalization;
+using Engine.Core;
 
 namespace Engine.Assets;
 
@@ -45,7 +45,7 @@ internal sealed class DataNode
     {
         value = 0;
         if (kind != DataKind.Number) return false;
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+        if (NumberText.TryParse(text, NumberText.SIGNED_DIGITS, out value)) return true;
         if (Math.Floor(number) == number && Math.Abs(number) < 9e15)
         {
             value = (long)number;

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using Engine.Core;
 
 namespace Engine.Assets;
 
@@ -207,7 +207,7 @@ internal sealed class DataParser
                 case 't': sb.Append('\t'); break;
                 case 'u':
                     if (_pos + 4 > _text.Length ||
-                        !int.TryParse(_text.AsSpan(_pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+                        !NumberText.TryParse(_text.AsSpan(_pos, 4), NumberText.HEX, out int code))
                         throw Fail("bad \\u escape");
                     sb.Append((char)code);
                     _pos += 4;
@@ -241,7 +241,7 @@ internal sealed class DataParser
             while (_pos < _text.Length && char.IsAsciiDigit(_text[_pos])) _pos++;
         }
         node.text = _text.Substring(start, _pos - start);
-        node.number = double.Parse(node.text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!NumberText.TryParse(node.text, NumberText.DECIMAL, out node.number)) throw Fail("expected a number");
         return node;
     }
 }

@@ -85,7 +85,7 @@ public struct Color32 : IEquatable<Color32>
         if (string.IsNullOrEmpty(text)) return false;
         var s = text.StartsWith('#') ? text.AsSpan(1) : text.AsSpan();
         if (s.Length != 6 && s.Length != 8) return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (!NumberText.TryParse(s, NumberText.HEX, out uint v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;

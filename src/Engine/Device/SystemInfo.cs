@@ -219,7 +219,7 @@ public static class SystemInfo
                     var digits = line.AsSpan(9).Trim();
                     int space = digits.IndexOf(' ');
                     if (space > 0) digits = digits[..space];
-                    if (long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out long kb)) return (int)(kb / 1024);
+                    if (NumberText.TryParse(digits, NumberText.DIGITS, out long kb)) return (int)(kb / 1024);
                 }
             }
             catch (Exception)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Device;
@@ -42,7 +41,7 @@ public sealed class InputScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{source}:{i + 1}";
-            if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 0)
+            if (parts.Length < 2 || !NumberText.TryInt(parts[0], out int frame) || frame < 0)
                 throw new FormatException($"{Where()}: expected '<frame> <action> ...', got '{line}'");
             var verb = parts[1].ToLowerInvariant();
             switch (verb)
@@ -51,8 +50,8 @@ public sealed class InputScript
                 case "down":
                 case "up":
                 case "move":
-                    if (parts.Length != 4 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
-                        !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                    if (parts.Length != 4 || !NumberText.TryFloat(parts[2], out float x) ||
+                        !NumberText.TryFloat(parts[3], out float y))
                         throw new FormatException($"{Where()}: '{verb}' needs two numbers, got '{line}'");
                     var action = verb switch { "click" => ScriptAction.Click, "down" => ScriptAction.Down, "up" => ScriptAction.Up, _ => ScriptAction.Move };
                     list.Add(new ScriptEvent(frame, action, new Vector2(x, y), KeyCode.None, null, i + 1));

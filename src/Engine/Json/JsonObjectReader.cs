@@ -210,7 +210,7 @@ internal static class JsonObjectReader
     internal static bool TryReadFloat(ref Utf8JsonReader r, out float value)
     {
         if (r.TokenType == JsonTokenType.Number)
-            return float.TryParse(r.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+            return NumberText.TryParse(r.ValueSpan, NumberText.DECIMAL, out value);
         value = 0f;
         if (r.TokenType != JsonTokenType.String) return false;
         if (r.ValueTextEquals("NaN"u8)) value = float.NaN;
@@ -223,7 +223,7 @@ internal static class JsonObjectReader
     private static bool TryReadDouble(ref Utf8JsonReader r, out double value)
     {
         if (r.TokenType == JsonTokenType.Number)
-            return double.TryParse(r.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+            return NumberText.TryParse(r.ValueSpan, NumberText.DECIMAL, out value);
         value = 0d;
         if (r.TokenType != JsonTokenType.String) return false;
         if (r.ValueTextEquals("NaN"u8)) value = double.NaN;

@@ -326,7 +326,7 @@ public sealed class TextLayout
         if (tag.StartsWith("size="))
         {
             var value = tag[5..].Trim('"');
-            if (!float.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float size) || size <= 0f) return 0;
+            if (!NumberText.TryFloat(value, out float size) || size <= 0f) return 0;
             _sizeStack.Add(size);
             return length;
         }

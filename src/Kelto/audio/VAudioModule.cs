@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Scene;
@@ -296,11 +295,7 @@ public class VAudioModule : VModule
     {
         var parameters = row?.typeParams;
         if (parameters == null || parameters.Count == 0) return 1;
-        if (!int.TryParse(parameters[0], NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
-                CultureInfo.InvariantCulture, out int limit))
-        {
-            limit = 0;
-        }
+        if (!NumberText.TryInt(parameters[0], out int limit)) limit = 0;
         return Math.Max(1, limit);
     }
 

@@ -82,7 +82,7 @@ public abstract class VSheetData<T> : ScriptableObject where T : VRowData
         {
             case null: return 0;
             case string text:
-                return byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out byte b) ? b : (byte)0;
+                return NumberText.TryParse(text, NumberText.INTEGER, out byte b) ? b : (byte)0;
             default:
                 try
                 {
@@ -101,7 +101,7 @@ public abstract class VSheetData<T> : ScriptableObject where T : VRowData
         {
             case null: return 0;
             case string text:
-                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : 0;
+                return NumberText.TryInt(text, out int i) ? i : 0;
             default:
                 try
                 {
@@ -120,11 +120,14 @@ public abstract class VSheetData<T> : ScriptableObject where T : VRowData
         {
             case null: return 0f;
             case string text:
-                return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float f) ? f : 0f;
+                // Overflow is a failed conversion like any other: 0, never an infinity.
+                return NumberText.TryFloat(text, out float f) && float.IsFinite(f) ? f : 0f;
             default:
                 try
                 {
-                    return Convert.ToSingle(cell, CultureInfo.InvariantCulture);
+                    float number = Convert.ToSingle(cell, CultureInfo.InvariantCulture);
+                    // A number too large for a float overflows to an infinity: as with text, that reads as 0.
+                    return float.IsFinite(number) ? number : 0f;
                 }
                 catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
                 {

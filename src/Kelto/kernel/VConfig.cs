@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 using Engine.Device;
 using Engine.Purchasing;
@@ -271,7 +270,7 @@ public class VConfig
                     if (fromRemote) return false;
                     return ApplyUpdateMode(value);
                 case EConfig.WWW_SYNC_NUM:
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int count)) count = 0;
+                    if (!NumberText.TryInt(value, out int count)) count = 0;
                     www_max_num = Math.Clamp(count, 10, 100);
                     return true;
                 case EConfig.SHOW_LOG:
@@ -288,7 +287,7 @@ public class VConfig
                     if (fromRemote) return false;
                     return ApplyAdHost(value);
                 case EConfig.TIME_SCALE:
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || float.IsNaN(scale)) scale = 1f;
+                    if (!NumberText.TryFloat(value, out float scale)) scale = 1f;
                     time_scale = Math.Clamp(scale, 0f, MAX_TIME_SCALE);
                     Time.timeScale = time_scale;
                     return true;
@@ -356,7 +355,7 @@ public class VConfig
                 test_store.failureReason = reason;
                 return true;
             case EConfig.TEST_STORE_INIT_FAILURES:
-                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int failures)) failures = 0;
+                if (!NumberText.TryInt(value, out int failures)) failures = 0;
                 test_store.initFailures = Math.Clamp(failures, 0, MAX_TEST_STORE_INIT_FAILURES);
                 return true;
             default:

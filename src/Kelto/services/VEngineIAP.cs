@@ -390,5 +390,5 @@ public class VEngineIAP : IStoreListener
     }
 
     private static bool TryKey(string id, out int key) =>
-        int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out key);
+        NumberText.TryInt(id, out key);
 }

@@ -122,7 +122,7 @@ public class MIAP : VEngineIAP
     // Prices and texts of the test store: the table's price in US dollars, shown as the game shows prices.
     private static ProductMetadata Describe(ProductDefinition definition)
     {
-        if (!int.TryParse(definition.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key)) return null;
+        if (!NumberText.TryInt(definition.id, out int key)) return null;
         var row = V.SheetData<ProductSheetData>(string.Empty).GetRowData(key, true);
         if (row == null) return null;
         decimal price = decimal.Round((decimal)row.price, 2);

@@ -53,7 +53,7 @@ public static class MTestPurchaseWindow
     public static string Message(Product product)
     {
         int key = 0;
-        if (product != null) int.TryParse(product.definition.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out key);
+        if (product != null) NumberText.TryInt(product.definition.id, out key);
         var row = V.SheetData<ProductSheetData>(string.Empty).GetRowData(key, true);
         string price = product?.metadata?.localizedPriceString;
         if (string.IsNullOrEmpty(price)) price = row != null ? MIAP.TablePrice(row) : string.Empty;

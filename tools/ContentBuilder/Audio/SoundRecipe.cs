@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
 
 namespace ContentBuilder.Audio;
 
@@ -142,7 +143,7 @@ public sealed class SoundRecipe
         int shift = 0;
         int sign = Math.Max(text.LastIndexOf('+'), text.LastIndexOf('-'));
         if (sign > 0 && char.IsDigit(text[sign - 1]) &&
-            int.TryParse(text.AsSpan(sign), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out shift))
+            NumberText.TryParse<int>(text.AsSpan(sign), NumberText.SIGNED_DIGITS, out shift))
         {
             body = text.Substring(0, sign);
         }
@@ -150,12 +151,12 @@ public sealed class SoundRecipe
         {
             shift = 0;
         }
-        if (int.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+        if (NumberText.TryDigits(body, out int number))
         {
             midi = number + shift;
             return number <= 127;
         }
-        if (body[0] == 'c' && body.Length > 1 && int.TryParse(body.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int tone))
+        if (body[0] == 'c' && body.Length > 1 && NumberText.TryDigits(body.AsSpan(1), out int tone))
         {
             if (chord == null || chord.Length == 0) return false;
             midi = chord[tone % chord.Length] + 12 * (tone / chord.Length) + shift;
@@ -166,7 +167,7 @@ public sealed class SoundRecipe
         int at = 1;
         if (at < body.Length && body[at] == '#') { step++; at++; }
         else if (at < body.Length && body[at] == 'b') { step--; at++; }
-        if (!int.TryParse(body.AsSpan(at), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int octave)) return false;
+        if (!NumberText.TryParse<int>(body.AsSpan(at), NumberText.SIGNED_DIGITS, out int octave)) return false;
         midi = (octave + 1) * 12 + step + shift;
         return midi >= 0 && midi <= 127;
     }

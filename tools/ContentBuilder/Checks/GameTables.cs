@@ -1,7 +1,7 @@
-using System.Globalization;
 using ContentBuilder.Steps;
 using ContentBuilder.Tables;
 using Engine.Assets;
+using Engine.Core;
 using Kelto;
 
 namespace ContentBuilder.Checks;
@@ -41,7 +41,7 @@ public sealed class GameTables
             if (staged.bundleName.StartsWith(LAYOUTS, StringComparison.Ordinal))
             {
                 string number = Path.GetFileNameWithoutExtension(name);
-                if (sheet is not LayoutSheetData layout || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) continue;
+                if (sheet is not LayoutSheetData layout || !NumberText.TryDigits(number, out int n)) continue;
                 string file = TableStep.LAYOUT_FOLDER + "/" + number + ".tsv";
                 game.layouts[n] = Wrap(layout.rows, tables, file, TableStep.LAYOUT_FOLDER + "/" + number);
                 continue;

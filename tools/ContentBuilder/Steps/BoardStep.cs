@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Engine.Core;
 using Kelto;
 
 namespace ContentBuilder.Steps;
@@ -44,7 +45,7 @@ public sealed class BoardStep : IBuildStep
             string number = Path.GetFileNameWithoutExtension(file);
             string label = BOARDS_FOLDER + "/" + Path.GetFileName(file);
             // The level row names its layout by the decimal text of an int, so only that text can be found.
-            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int layout) ||
+            if (!NumberText.TryDigits(number, out int layout) ||
                 layout.ToString(CultureInfo.InvariantCulture) != number || layout == 0)
             {
                 errors.Add(label + ": a board file is named by its layout number, like 1001.txt");
@@ -116,7 +117,7 @@ public sealed class BoardStep : IBuildStep
             switch (words[0])
             {
                 case "layer":
-                    if (words.Length != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int z) || z > MAX_LAYER)
+                    if (words.Length != 2 || !NumberText.TryDigits(words[1], out int z) || z > MAX_LAYER)
                     {
                         errors.Add(where + ": 'layer' takes one layer number from 0 to " + MAX_LAYER);
                         layer = -1;
@@ -130,7 +131,7 @@ public sealed class BoardStep : IBuildStep
                     if (hasPatch) errors.Add(where + ": a board has one patch line");
                     hasPatch = true;
                     if (words.Length != 3 || !TryNumbers(words[1], 2, out var p) ||
-                        !int.TryParse(words[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out patchOrder))
+                        !NumberText.TryParse<int>(words[2], NumberText.SIGNED_DIGITS, out patchOrder))
                     {
                         errors.Add(where + ": 'patch' takes the piece's corner X,Y and its drawing order, like 'patch 370,-540 1000'");
                         break;
@@ -139,7 +140,7 @@ public sealed class BoardStep : IBuildStep
                     if (patchPos == Vector2.Zero) errors.Add(where + ": a patch at 0,0 would read as no patch; leave the line out instead");
                     break;
                 case "connected":
-                    if (words.Length != 4 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n == 0 ||
+                    if (words.Length != 4 || !NumberText.TryDigits(words[1], out int n) || n == 0 ||
                         !TryNumbers(words[2], 3, out var a) || !TryNumbers(words[3], 3, out var b))
                     {
                         errors.Add(where + ": 'connected' takes a pair number above 0 and two cells x,y,z, like 'connected 3 6,12,0 12,12,0'");
@@ -243,7 +244,7 @@ public sealed class BoardStep : IBuildStep
         if (parts.Length != count) return false;
         for (int i = 0; i < count; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return false;
+            if (!NumberText.TryParse<int>(parts[i], NumberText.SIGNED_DIGITS, out int v)) return false;
             numbers[i] = v;
         }
         return true;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ContentBuilder.Tables;
+using Engine.Core;
 using Kelto;
 
 namespace ContentBuilder.Steps;
@@ -60,7 +61,7 @@ public sealed class TableStep : IBuildStep
                 string number = Path.GetFileNameWithoutExtension(file);
                 string label = LAYOUT_FOLDER + "/" + Path.GetFileName(file);
                 // The level row names its layout by the decimal text of an int, so only that text can be found.
-                if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int layout) ||
+                if (!NumberText.TryDigits(number, out int layout) ||
                     layout.ToString(CultureInfo.InvariantCulture) != number)
                 {
                     errors.Add(label + ": a layout file is named by its layout number, like 1001.tsv");

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Engine.Core;
 
 namespace ContentBuilder.Tables;
 
@@ -18,15 +18,15 @@ public static class CellCheck
     public static string Integer(string cell)
     {
         if (cell.Length == 0) return null;
-        if (int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return null;
-        if (long.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return "'" + cell + "' is outside the 32-bit range";
+        if (NumberText.TryInt(cell, out _)) return null;
+        if (NumberText.TryParse<long>(cell, NumberText.INTEGER, out _)) return "'" + cell + "' is outside the 32-bit range";
         return "'" + cell + "' is not an integer";
     }
 
     public static string Byte(string cell)
     {
         if (cell.Length == 0) return null;
-        if (byte.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return null;
+        if (NumberText.TryParse<byte>(cell, NumberText.INTEGER, out _)) return null;
         return "'" + cell + "' is not a byte (0 to 255)";
     }
 
@@ -34,7 +34,7 @@ public static class CellCheck
     public static string Float(string cell)
     {
         if (cell.Length == 0) return null;
-        if (float.TryParse(cell, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f)) return null;
+        if (NumberText.TryFloat(cell, out float f) && float.IsFinite(f)) return null;
         return "'" + cell + "' is not a number";
     }
 

@@ -206,7 +206,7 @@ public sealed class AssetBundleManifest : EngineObject
             var cells = line.Split('\t');
             long size = 0;
             if (cells.Length < firstDepend || cells[0].Length == 0 || !Hash128.TryParse(cells[1], out var hash) ||
-                (withSizes && !long.TryParse(cells[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out size)))
+                (withSizes && !NumberText.TryParse(cells[2], NumberText.DIGITS, out size)))
             {
                 Log.Error($"{source}: line {i + 1} of the manifest is damaged");
                 return null;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Security.Cryptography;
+using Engine.Core;
 
 namespace Engine.Assets.Bundles;
 
@@ -66,7 +66,7 @@ public readonly struct Hash128 : IEquatable<Hash128>
         Span<byte> bytes = stackalloc byte[16];
         for (int i = 0; i < 16; i++)
         {
-            if (!byte.TryParse(text.AsSpan(i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out bytes[i]))
+            if (!NumberText.TryParse(text.AsSpan(i * 2, 2), NumberText.HEX, out bytes[i]))
                 return false;
         }
         hash = FromBytes(bytes);

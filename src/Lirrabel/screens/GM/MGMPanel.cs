@@ -115,7 +115,7 @@ public class MGMPanel : VPanel
         var archive = V.ArchiveModule<MArchiveModule>();
         if (archive == null) return;
         ref string edit = ref EditString(row);
-        if (int.TryParse(edit?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int count) && count > 0)
+        if (NumberText.TryInt(edit?.Trim(), out int count) && count > 0)
         {
             archive.ModifyItemNum(ROW_ITEMS[row], count, true);
         }

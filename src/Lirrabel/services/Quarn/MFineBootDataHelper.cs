@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 using Kelto;
 using Lirrabel.QuarnSDK;
@@ -166,8 +165,8 @@ public class MFineBootDataHelper : QuarnSingleton<MFineBootDataHelper>
     }
 
     private static int Int(string p, string key, int fallback) =>
-        int.TryParse(QuarnSDKUtil.ParseUMengOnlineConfig(p, key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+        NumberText.TryInt(QuarnSDKUtil.ParseUMengOnlineConfig(p, key), out int v) ? v : fallback;
 
     private static float Float(string p, string key, float fallback) =>
-        float.TryParse(QuarnSDKUtil.ParseUMengOnlineConfig(p, key), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : fallback;
+        NumberText.TryFloat(QuarnSDKUtil.ParseUMengOnlineConfig(p, key), out float v) && float.IsFinite(v) ? v : fallback;
 }

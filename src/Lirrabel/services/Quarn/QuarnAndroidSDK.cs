@@ -149,7 +149,7 @@ public class QuarnAndroidSDK : QuarnSingleton<QuarnAndroidSDK>, IQuarnMessageRec
         if (string.IsNullOrEmpty(str)) return;
         var parts = str.Split(',');
         if (parts.Length != 2) return;
-        if (!int.TryParse(parts[1].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int count)) return;
+        if (!NumberText.TryInt(parts[1].Trim(), out int count)) return;
         if (V.logEnable)
         {
             Log.Info("Reward Name = " + parts[0]);

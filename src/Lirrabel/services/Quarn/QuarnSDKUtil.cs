@@ -225,7 +225,7 @@ public static class QuarnSDKUtil
     private static bool ChanceAllows(string v, int playTrack, string logPrefix)
     {
         if (v.Length == 0) return false;
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)) return false;
+        if (!NumberText.TryFloat(v, out float x) || !float.IsFinite(x)) return false;
         if (V.logEnable) Log.Info(logPrefix + x.ToString(CultureInfo.InvariantCulture));
         if (x <= 0f) return false;
         if (x < 1f) return x >= random();
@@ -311,5 +311,5 @@ public static class QuarnSDKUtil
     public static string MyEscapeURL(string text) => Uri.EscapeDataString(text ?? string.Empty).Replace("+", "%20");
 
     private static bool TryInt(string text, out int value) =>
-        int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        NumberText.TryInt(text?.Trim(), out value);
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
 using SkiaSharp;
 
 namespace ContentBuilder.Art.Sprites;
@@ -48,7 +48,7 @@ public sealed class Palette
     {
         color = default;
         if (text == null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (!NumberText.TryParse(text.AsSpan(1), NumberText.HEX, out uint v)) return false;
         if (text.Length == 7) v = (v << 8) | 0xFF;
         color = new SKColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;

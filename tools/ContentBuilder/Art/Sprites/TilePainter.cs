@@ -1,3 +1,4 @@
+using Engine.Core;
 using SkiaSharp;
 
 namespace ContentBuilder.Art.Sprites;
@@ -108,7 +109,7 @@ public sealed class TilePainter
 
     private static int Count(string face, string value)
     {
-        if (!int.TryParse(value, out int n) || n < 1 || n > 9) throw new BuildException("tile face '" + face + "': the number must be 1 to 9");
+        if (!NumberText.TryInt(value, out int n) || n < 1 || n > 9) throw new BuildException("tile face '" + face + "': the number must be 1 to 9");
         return n;
     }
 
