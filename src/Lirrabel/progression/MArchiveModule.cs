@@ -25,6 +25,9 @@ public class MArchiveModule : VArchiveModule
     /// <summary>The tile style a new record uses.</summary>
     public const int DEFAULT_MAHJONG_STYLE = 10001;
 
+    /// <summary>The style a new record holds until <see cref="mahjongStyle"/> is first read: the first old style number.</summary>
+    public const int NEW_RECORD_MAHJONG_STYLE = 0;
+
     /// <summary>Separator of the key lists kept as text (styles bought, guides completed).</summary>
     public const string LIST_SEPARATOR = "~";
 
@@ -41,7 +44,7 @@ public class MArchiveModule : VArchiveModule
     /// <summary>Raised with the item key, the old amount and the new amount whenever the stock changes.</summary>
     public event Action<int, int, int> onItemChange;
 
-    [SerializeField] private int _mahjongStyle;
+    [SerializeField] private int _mahjongStyle = NEW_RECORD_MAHJONG_STYLE;
 
     /// <summary>Raised with the new style key when the tile style changes.</summary>
     public event Action<int> onMahjongStyleChange;
@@ -85,7 +88,10 @@ public class MArchiveModule : VArchiveModule
 
     /// <summary>
     /// The tile style key in use. A record from the days of style numbers 0, 1 and 2 reads as
-    /// 10001, 10002 and 10003, and keeps the key from then on.
+    /// 10001, 10002 and 10003, and keeps the key from then on. A new record holds 0, so it is written
+    /// with 0 until the first read (the board asks for its style) turns it into 10001; the record is
+    /// written as it stands, so a 0, 1 or 2 that nothing has read yet stays in the text and reads the
+    /// same next time.
     /// </summary>
     public int mahjongStyle
     {
@@ -318,13 +324,6 @@ public class MArchiveModule : VArchiveModule
         return ui.OpenPanel<MNormalWindowOnePanel>(false, null, VTools.GetLanguageText(TEXT_SAVE_FAILED), close);
     }
 
-    /// <summary>Writes the record; an old style number is written as its key.</summary>
-    public override string SaveAll()
-    {
-        _ = mahjongStyle;
-        return base.SaveAll();
-    }
-
     /// <summary>
     /// Writes the record once a won level has been paid for: the result screen calls it after it has
     /// paid the star coins and marked the result shown. Without it a crash or a killed process would
@@ -389,7 +388,7 @@ public class MArchiveModule : VArchiveModule
         for (int i = 0; i < pieces.Length; i++)
         {
             if (pieces[i].Length == 0) continue;
-            if (int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int key)) keys.Add(key);
+            if (NumberText.TryInt(pieces[i], out int key)) keys.Add(key);
             else Log.Warning("存档列表包含无效的键 " + pieces[i]);
         }
         return keys;

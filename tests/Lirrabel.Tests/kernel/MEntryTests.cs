@@ -140,7 +140,7 @@ public class MEntryTests : IDisposable
 
         Assert.Equal("{\"bind_platform_name\":\"\",\"bind_platform_id\":\"\",\"_request_asset_batch_index\":4," +
             "\"allLevelDynamicData\":{\"dynamicDataList\":[]},\"allLevelPlayTime\":{\"list\":[]},\"_itemDataList\":[]," +
-            "\"_mahjongStyle\":10001,\"_unlockedMahjongStyle\":\"\",\"_completedGudie\":\"\",\"lastWinInfo\":{\"winNum\":0,\"timeTicks\":0}}",
+            "\"_mahjongStyle\":0,\"_unlockedMahjongStyle\":\"\",\"_completedGudie\":\"\",\"lastWinInfo\":{\"winNum\":0,\"timeTicks\":0}}",
             PlayerPrefs.GetString(VArchiveModule.ARCHIVE_KEY));
     }
 

@@ -60,14 +60,47 @@ public class SaveRecordTests : IDisposable
         Assert.Equal(FULL_TEXT, PlayerPrefs.GetString(VArchiveModule.ARCHIVE_KEY));
     }
 
+    private const string NEW_TEXT_BEFORE_STYLE =
+        "{\"bind_platform_name\":\"\",\"bind_platform_id\":\"\",\"_request_asset_batch_index\":0," +
+        "\"allLevelDynamicData\":{\"dynamicDataList\":[]},\"allLevelPlayTime\":{\"list\":[]},\"_itemDataList\":[],\"_mahjongStyle\":";
+
+    private const string NEW_TEXT_AFTER_STYLE =
+        ",\"_unlockedMahjongStyle\":\"\",\"_completedGudie\":\"\",\"lastWinInfo\":{\"winNum\":0,\"timeTicks\":0}}";
+
     [Fact]
-    public void A_new_record_is_written_with_empty_lists_and_the_first_tile_style()
+    public void A_new_record_is_written_with_empty_lists_and_style_0_until_the_style_is_first_read()
     {
-        Assert.Equal(
-            "{\"bind_platform_name\":\"\",\"bind_platform_id\":\"\",\"_request_asset_batch_index\":0," +
-            "\"allLevelDynamicData\":{\"dynamicDataList\":[]},\"allLevelPlayTime\":{\"list\":[]},\"_itemDataList\":[]," +
-            "\"_mahjongStyle\":10001,\"_unlockedMahjongStyle\":\"\",\"_completedGudie\":\"\",\"lastWinInfo\":{\"winNum\":0,\"timeTicks\":0}}",
-            new MArchiveModule().SaveAll());
+        var record = new MArchiveModule();
+
+        Assert.Equal(NEW_TEXT_BEFORE_STYLE + "0" + NEW_TEXT_AFTER_STYLE, record.SaveAll());
+        Assert.Equal(MArchiveModule.DEFAULT_MAHJONG_STYLE, record.mahjongStyle);
+        Assert.Equal(NEW_TEXT_BEFORE_STYLE + "10001" + NEW_TEXT_AFTER_STYLE, record.SaveAll());
+    }
+
+    public static TheoryData<string, int, string> StoredStyleCases => new()
+    {
+        // style in the stored text, as it reads, the text written back after the read
+        { "0", 10001, "10001" },      // a new record's
+        { "1", 10002, "10002" },      // records from the days of style numbers
+        { "2", 10003, "10003" },
+        { "10001", 10001, "10001" },  // what earlier versions wrote for a new record
+        { "10003", 10003, "10003" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredStyleCases))]
+    public void A_stored_style_is_written_back_unread_as_it_was_and_read_as_its_key(string stored, int key, string writtenAfterRead)
+    {
+        PlayerPrefs.SetString(VArchiveModule.ARCHIVE_KEY, NEW_TEXT_BEFORE_STYLE + stored + NEW_TEXT_AFTER_STYLE);
+
+        var unread = MArchiveModule.Restore(DateTime.Now, out string backup);
+        Assert.Null(backup);
+        Assert.Equal(NEW_TEXT_BEFORE_STYLE + stored + NEW_TEXT_AFTER_STYLE, unread.SaveAll());
+
+        var read = MArchiveModule.Restore(DateTime.Now, out _);
+        Assert.Equal(key, read.mahjongStyle);
+        Assert.Equal(NEW_TEXT_BEFORE_STYLE + writtenAfterRead + NEW_TEXT_AFTER_STYLE, read.SaveAll());
+        Assert.Equal(key, MArchiveModule.Restore(DateTime.Now, out _).mahjongStyle);
     }
 
     [Fact]
