@@ -111,6 +111,65 @@ public class CellGetterTests
         Assert.Equal(expected, Show(value));
     }
 
+    // getter, cell, separator, what it reads as
+    private static readonly (string getter, object cell, string separator, string expected)[] NumberCells =
+    {
+        ("GetFloat", "1.5", null, "1.5"),
+        ("GetFloat", "1,5", null, "0"),          // no thousands separator: not fifteen
+        ("GetFloat", "1,000", null, "0"),
+        ("GetFloat", "1.000", null, "1"),
+        ("GetFloat", "1.000,5", null, "0"),
+        ("GetFloat", " -2.5e1 ", null, "-25"),
+        ("GetFloat", "1e40", null, "0"),         // overflow is a failed conversion, never an infinity
+        ("GetFloat", 1e40, null, "0"),
+        ("GetFloat", "NaN", null, "0"),
+        ("GetFloat", "Infinity", null, "0"),
+        ("GetInt32", "1,000", null, "0"),
+        ("GetInt32", "1.000", null, "0"),
+        ("GetByte", "1,0", null, "0"),
+        ("GetVector2", "1,5", ",", "(1,5)"),     // a ',' the table splits on is a separator, not a decimal point
+        ("GetVector2", "0.5,1.5", ",", "(0.5,1.5)"),
+        ("GetFloatList", "0.5;1,5", ";", "[0.5,0]"),
+        ("GetColor32", "12.7,1,5", ",", "(12,1,5,255)"),
+    };
+
+    public static TheoryData<string, string, object, string, string> NumberCellsInEachCulture()
+    {
+        var data = new TheoryData<string, string, object, string, string>();
+        foreach (string culture in new[] { "invariant", "decimal comma" })
+            foreach (var c in NumberCells)
+                data.Add(culture, c.getter, c.cell, c.separator, c.expected);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NumberCellsInEachCulture))]
+    public void A_number_cell_reads_the_same_whatever_the_culture_of_the_machine_building_the_tables(
+        string culture, string getter, object cell, string separator, string expected)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = culture == "invariant" ? CultureInfo.InvariantCulture : DecimalComma();
+            if (culture != "invariant") Assert.Equal(1.5f, float.Parse("1,5"));   // the culture is in force
+
+            A_cell_converts_by_its_getter(getter, cell, separator, null, expected);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    /// <summary>A culture that writes one and a half as "1,5" and a thousand as "1.000".</summary>
+    internal static CultureInfo DecimalComma()
+    {
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = ",";
+        culture.NumberFormat.NumberGroupSeparator = ".";
+        return culture;
+    }
+
     [Fact]
     public void Every_call_makes_a_fresh_list_so_rows_never_share_one()
     {

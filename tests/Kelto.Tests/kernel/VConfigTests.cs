@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Device;
 using Engine.Storage;
@@ -262,6 +263,30 @@ public class VConfigTests : IDisposable
         var config = Local("TIME_SCALE=" + value);
         Assert.Equal(expected, config.time_scale);
         Assert.Equal(expected, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData("invariant", "TIME_SCALE=0.5", 0.5f, 20)]
+    [InlineData("decimal comma", "TIME_SCALE=0.5", 0.5f, 20)]
+    [InlineData("invariant", "TIME_SCALE=1,5", 1f, 20)]
+    [InlineData("decimal comma", "TIME_SCALE=1,5", 1f, 20)]
+    [InlineData("invariant", "WWW_SYNC_NUM=1.000", 1f, 10)]
+    [InlineData("decimal comma", "WWW_SYNC_NUM=1.000", 1f, 10)]
+    [InlineData("decimal comma", "WWW_SYNC_NUM=1,000", 1f, 10)]
+    [InlineData("decimal comma", "WWW_SYNC_NUM=35", 1f, 35)]
+    public void Configuration_numbers_read_the_same_whatever_the_players_culture(string culture, string line, float scale, int downloads)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = culture == "invariant" ? CultureInfo.InvariantCulture : CellGetterTests.DecimalComma();
+            var config = Local(line);
+            Assert.Equal((scale, downloads), (config.time_scale, config.www_max_num));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
     }
 
     [Fact]
