@@ -9,7 +9,8 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// The executable's whole run: options, data folder, log file, backend, start scene and frame loop.
-/// Tests call <see cref="Run"/> in process the same way the process entry does.
+/// The developer tools run the same with a <see cref="DesktopStart"/> of their own. Tests call
+/// <see cref="Run(string[], TextWriter, TextWriter)"/> in process the same way the process entry does.
 /// </summary>
 public static class DesktopApp
 {
