@@ -5,7 +5,8 @@
 #
 # plan-screens.cs first plays each route headless in its own process on the same game and writes,
 # per route, the input script of its taps and screenshots; each route is then played by the
-# executable in a window, under a virtual display of its own (Xvfb) when Xvfb is there, all at once.
+# executable (a preview by the developer tools) in a window, under a virtual display of its own
+# (Xvfb) when Xvfb is there, all at once.
 # Only when every route has taken all its pictures and its log shows it went as planned are the
 # pictures here replaced, all of them: a picture no route takes any more is removed.
 #
@@ -27,6 +28,7 @@ trap cleanup EXIT
 rm -rf "$work/plan" "$work/shots" "$work/runs"
 dotnet run --artifacts-path "$work/build" docs/screens/plan-screens.cs -- "$work/plan" "$work/shots"
 exe="$(cat "$work/plan/executable")"
+devtools="$(cat "$work/plan/devtools")"
 mkdir -p "$work/runs"
 
 # play ROUTE: the executable plays the route's script in a window; its log in runs/ROUTE.log.
@@ -36,7 +38,10 @@ play() {
     [ ! -f "$work/plan/$route.prefs" ] || cp "$work/plan/$route.prefs" "$data/prefs.json"
     local options=()
     mapfile -t options < "$work/plan/$route.options"
-    local run=(dotnet "$exe" --window 540x960 --data-dir "$data" --log "$work/runs/$route.log" "${options[@]}")
+    # A route that shows a screen by --preview is played by the developer tools, the others by the game's executable.
+    local program="$exe"
+    [ ! -f "$work/plan/$route.devtools" ] || program="$devtools"
+    local run=(dotnet "$program" --window 540x960 --data-dir "$data" --log "$work/runs/$route.log" "${options[@]}")
     if command -v Xvfb >/dev/null 2>&1; then
         # A display of its own, so that the windows of routes played side by side never overlap.
         Xvfb -displayfd 3 -screen 0 1280x1024x24 -noreset -nolisten tcp 3>"$work/runs/$route.display" \

@@ -1,4 +1,4 @@
-#:project ../../tests/Desktop.Tests/Desktop.Tests.csproj
+#:project ../../tests/DevTools.Tests/DevTools.Tests.csproj
 // Works out how a player reaches each screen of docs/screens, for make-screens.sh to play in a
 // window. Each route boots the game headless in this process on the executable's terms (fixed
 // seed, options, a fresh or a prepared data folder), goes from home to its screens by taps alone,
@@ -13,6 +13,7 @@ using Engine.UI;
 using Kelto;
 using Lirrabel;
 using Lirrabel.Desktop;
+using Lirrabel.DevTools;
 
 if (args.Length != 2)
 {
@@ -61,8 +62,10 @@ internal sealed class Plan
         Directory.CreateDirectory(work);
         Directory.CreateDirectory(shots);
         File.WriteAllText(Path.Combine(work, "routes"), "");
-        // The executable built with this planner, which plays the same game.
+        // The executable built with this planner, which plays the same game, and the developer tools
+        // on its start-up for the screens only a preview shows.
         File.WriteAllText(Path.Combine(work, "executable"), Path.Combine(AppContext.BaseDirectory, "Lirrabel.Desktop.dll"));
+        File.WriteAllText(Path.Combine(work, "devtools"), Path.Combine(AppContext.BaseDirectory, "Lirrabel.DevTools.dll"));
     }
 
     /// <summary>The route being worked out, for a failure's message.</summary>
@@ -236,8 +239,8 @@ internal sealed class Plan
     }
 
     /// <summary>
-    /// A screen no route reaches on this desktop yet, shown with --preview: opened by the game's UI
-    /// module through the panel's own Open, over what the game shows it over.
+    /// A screen no route reaches on this desktop yet, shown with the developer tools' --preview:
+    /// opened by the game's UI module through the panel's own Open, over what the game shows it over.
     /// </summary>
     public void Preview(string template, string name)
     {
@@ -252,6 +255,8 @@ internal sealed class Plan
         // Opened as the launch ends, which a window may reach later.
         Shoot(run, name, LAUNCH_FRAMES);
         Write(run, new List<string> { "TemplatePreview: shown " + template }, "--preview", template);
+        // Only the developer tools know --preview.
+        File.WriteAllText(Path.Combine(_work, current.Replace(' ', '_') + ".devtools"), "");
     }
 
     private static MHomePanel Home(RecordedRun run)

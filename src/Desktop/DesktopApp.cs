@@ -9,7 +9,8 @@ namespace Lirrabel.Desktop;
 
 /// <summary>
 /// The executable's whole run: options, data folder, log file, backend, start scene and frame loop.
-/// Tests call <see cref="Run"/> in process the same way the process entry does.
+/// The developer tools run the same with a <see cref="DesktopStart"/> of their own. Tests call
+/// <see cref="Run(string[], TextWriter, TextWriter)"/> in process the same way the process entry does.
 /// </summary>
 public static class DesktopApp
 {
@@ -18,24 +19,28 @@ public static class DesktopApp
     public const int EXIT_BAD_OPTIONS = 2;
 
     /// <summary>Runs the game with <paramref name="args"/>; returns the process exit code.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(new DesktopStart(), args, stdout, stderr);
+
+    /// <summary>Runs the program <paramref name="start"/> describes with <paramref name="args"/>; returns the process exit code.</summary>
+    public static int Run(DesktopStart start, string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        string program = start.programName;
+        if (!start.TryParse(args, out var options, out var error))
         {
-            stderr.WriteLine($"Lirrabel.Desktop: {error}");
+            stderr.WriteLine($"{program}: {error}");
             stderr.WriteLine("Run with --help to see the options.");
             return EXIT_BAD_OPTIONS;
         }
         if (options.help)
         {
-            stdout.Write(DesktopOptions.USAGE);
+            stdout.Write(start.usage);
             return EXIT_OK;
         }
 
         string package = Path.Combine(AppContext.BaseDirectory, "package");
-        if (options.previewTemplate != null && !TemplatePreview.PackageHasTemplate(package, options.previewTemplate))
+        if (start.CheckRequest(package) is string refused)
         {
-            stderr.WriteLine($"Lirrabel.Desktop: the package has no template named '{options.previewTemplate}' (see package/android/*/assets/vbundles/uipanels and uicomponents)");
+            stderr.WriteLine($"{program}: {refused}");
             return EXIT_BAD_OPTIONS;
         }
 
@@ -45,7 +50,7 @@ public static class DesktopApp
             try { script = InputScript.Load(options.scriptPath); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"Lirrabel.Desktop: bad script: {e.Message}");
+                stderr.WriteLine($"{program}: bad script: {e.Message}");
                 return EXIT_BAD_OPTIONS;
             }
         }
@@ -65,7 +70,7 @@ public static class DesktopApp
             if (folderLock == null)
             {
                 // Nothing of the folder is read or written: the running copy's record stays as it has it.
-                Tell(stderr, $"the game is already running on the data folder {options.dataDir}; " +
+                Tell(stderr, program, $"the game is already running on the data folder {options.dataDir}; " +
                              "this copy quits without touching it (close the other one first)", logFile);
                 if (!options.headless)
                     ShowNotice(options, script, "Lirrabel is already running",
@@ -73,28 +78,28 @@ public static class DesktopApp
                         "Close this window and go back to the one that is open.\n\n" + options.dataDir);
                 return EXIT_FAILED;
             }
-            runLog = OpenRunLog(options.logDir, stderr);
+            runLog = OpenRunLog(program, options.logDir, stderr);
             // The game shows its files' damage only as missing screens, so they are looked over first;
             // reading them takes about as long as opening the window, so both go on at once.
-            var packageCheck = options.showcase
+            var packageCheck = !start.playsTheGame
                 ? Task.FromResult<string>(null)
                 : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
             bool PackageDamaged()
             {
                 string problem = packageCheck.GetAwaiter().GetResult();
                 if (problem == null) return false;
-                Tell(stderr, $"the game's files are damaged: {problem}. Reinstall the game " +
+                Tell(stderr, program, $"the game's files are damaged: {problem}. Reinstall the game " +
                              "(in a checkout, `dotnet run --project tools/ContentBuilder` rebuilds package/)", runLog, logFile);
                 return true;
             }
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
-            ForgetOldBundleCache(options);
-            return Play(options, script, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
+            ForgetOldBundleCache(program, options);
+            return Play(start, options, script, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"Lirrabel.Desktop: {e.Message}");
+            stderr.WriteLine($"{program}: {e.Message}");
             return EXIT_FAILED;
         }
         finally
@@ -112,17 +117,17 @@ public static class DesktopApp
     }
 
     /// <summary>This run's log file in <paramref name="folder"/>; a folder that cannot be written costs the file, not the game.</summary>
-    private static FileLogSink OpenRunLog(string folder, TextWriter stderr)
+    private static FileLogSink OpenRunLog(string program, string folder, TextWriter stderr)
     {
         try
         {
-            var sink = RunLogFiles.Open(folder);
+            var sink = RunLogFiles.Open(folder, GameProduct.LOG_FILE_PREFIX);
             Log.AddSink(sink);
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"Lirrabel.Desktop: no log file in {folder} ({e.Message}); the game runs without one");
+            stderr.WriteLine($"{program}: no log file in {folder} ({e.Message}); the game runs without one");
             return null;
         }
     }
@@ -131,18 +136,18 @@ public static class DesktopApp
     /// Earlier versions kept downloaded bundles in the data folder. It is only a cache: once the cache
     /// lives elsewhere the old copy is dropped rather than left taking space beside the preferences.
     /// </summary>
-    private static void ForgetOldBundleCache(DesktopOptions options)
+    private static void ForgetOldBundleCache(string program, DesktopOptions options)
     {
         string old = Path.Combine(options.dataDir, BundleCache.FOLDER_NAME);
         if (!Directory.Exists(old) || Path.GetFullPath(old) == Path.GetFullPath(BundleCache.cacheFolder)) return;
         try
         {
             Directory.Delete(old, true);
-            Log.Info($"Lirrabel.Desktop: removed the old bundle cache {old}; the cache now lives in {BundleCache.cacheFolder}");
+            Log.Info($"{program}: removed the old bundle cache {old}; the cache now lives in {BundleCache.cacheFolder}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Lirrabel.Desktop: could not remove the old bundle cache {old}: {e.Message}");
+            Log.Warning($"{program}: could not remove the old bundle cache {old}: {e.Message}");
         }
     }
 
@@ -150,15 +155,16 @@ public static class DesktopApp
     /// A message for the person at the terminal, on the error output as the option errors are, and in
     /// the log files so that they tell the whole run.
     /// </summary>
-    private static void Tell(TextWriter stderr, string message, params FileLogSink[] files)
+    private static void Tell(TextWriter stderr, string program, string message, params FileLogSink[] files)
     {
-        stderr.WriteLine("Lirrabel.Desktop: " + message);
-        foreach (var file in files) file?.Write(LogLevel.Error, "Lirrabel.Desktop: " + message);
+        stderr.WriteLine(program + ": " + message);
+        foreach (var file in files) file?.Write(LogLevel.Error, program + ": " + message);
     }
 
-    private static int Play(DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
+    private static int Play(DesktopStart start, DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
         Func<bool> packageDamaged, Func<string> packageProblem)
     {
+        string program = start.programName;
         ScriptedInput scripted = null;
         IPlatform platform;
         if (options.headless)
@@ -169,7 +175,7 @@ public static class DesktopApp
         }
         else
         {
-            var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight);
+            var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
             // Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
@@ -184,7 +190,7 @@ public static class DesktopApp
             }
             if (window == null)
             {
-                stderr.WriteLine("Lirrabel.Desktop: no window could be opened (is there a display?); --headless runs without one");
+                stderr.WriteLine($"{program}: no window could be opened (is there a display?); --headless runs without one");
                 return EXIT_FAILED;
             }
             if (script != null)
@@ -199,7 +205,7 @@ public static class DesktopApp
         Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "package");
         Application.urlOpener = OpenInBrowser;
         Application.pauseChanged += paused => Log.Info(paused ? "Application paused" : "Application resumed");
-        Log.Info($"Lirrabel.Desktop on {platform.name}: data folder {options.dataDir}, cache folder {options.cacheDir}, " +
+        Log.Info($"{program} on {platform.name}: data folder {options.dataDir}, cache folder {options.cacheDir}, " +
                  $"log file {runLog?.path ?? "none"}");
         if (options.configOverrides.Count > 0) Log.Info($"Configuration overrides: {string.Join(", ", options.configOverrides)}");
         if (options.seed != null) Log.Info($"Tile deals use the random seed {options.seed}");
@@ -207,12 +213,12 @@ public static class DesktopApp
         ScriptRunner runner = script != null ? new ScriptRunner(host, scripted, script) : null;
         try
         {
-            if (!StartScene(options))
+            if (!StartScene(start, options))
             {
-                stderr.WriteLine("Lirrabel.Desktop: the start scene could not be loaded (see the log)");
+                stderr.WriteLine($"{program}: the start scene could not be loaded (see the log)");
                 return EXIT_FAILED;
             }
-            var levelOption = options.playLevel > 0 && !options.showcase ? new PlayLevelCheck(options.playLevel) : null;
+            var levelOption = options.playLevel > 0 && start.playsTheGame ? new PlayLevelCheck(options.playLevel) : null;
             int frames = 0;
             var clock = new Stopwatch();
             using var interrupt = QuitSignals.Listen();
@@ -221,7 +227,7 @@ public static class DesktopApp
             {
                 if (interrupt.asked != null)
                 {
-                    Log.Info($"Lirrabel.Desktop: {interrupt.asked} asked the game to quit");
+                    Log.Info($"{program}: {interrupt.asked} asked the game to quit");
                     break;
                 }
                 if (!host.RunFrame()) break;
@@ -237,7 +243,7 @@ public static class DesktopApp
                     levelOption = null;
                     if (refused != null)
                     {
-                        Tell(stderr, refused, runLog, logFile);
+                        Tell(stderr, program, refused, runLog, logFile);
                         host.Quit();
                         return EXIT_BAD_OPTIONS;
                     }
@@ -249,12 +255,12 @@ public static class DesktopApp
             host.Quit();
             // The last save is made as the window closes, where the game can no longer show it.
             if (Engine.Storage.PlayerPrefs.lastSaveFailed)
-                Tell(stderr, $"the latest progress could not be saved: {Engine.Storage.PlayerPrefs.lastSaveError}", runLog, logFile);
+                Tell(stderr, program, $"the latest progress could not be saved: {Engine.Storage.PlayerPrefs.lastSaveError}", runLog, logFile);
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            stderr.WriteLine($"Lirrabel.Desktop: stopped by an error: {e.Message}");
+            stderr.WriteLine($"{program}: stopped by an error: {e.Message}");
             return EXIT_FAILED;
         }
         if (runner != null && runner.screenshotsFailed.Count > 0)
@@ -265,27 +271,18 @@ public static class DesktopApp
     /// <summary>A window holding only a message, for a run that cannot play; it closes with the window or after '--frames'.</summary>
     private static void ShowNotice(DesktopOptions options, InputScript script, string heading, string body)
     {
-        using var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, withAudio: false);
+        using var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, withAudio: false, title: GameProduct.WINDOW_TITLE);
         if (window != null) NoticeScreen.Show(window.raylibWindow, heading, body, options.frames, Screenshots(script));
     }
 
     private static List<(int frame, string path)> Screenshots(InputScript script) =>
         script?.events.Where(e => e.action == ScriptAction.Screenshot).Select(e => (e.frame, e.path)).ToList();
 
-    /// <summary>The game's start scene, or the engine's showcase when asked for.</summary>
-    private static bool StartScene(DesktopOptions options)
+    /// <summary>The deals' seed first, as the scene may deal at once; then the program's scene.</summary>
+    private static bool StartScene(DesktopStart start, DesktopOptions options)
     {
         if (options.seed != null) MPlayGame.random = new Random(options.seed.Value);
-        if (options.showcase)
-        {
-            var showcase = Showcase.ShowcaseScene.Build(Path.Combine(Application.streamingAssetsPath, "fonts"));
-            if (options.crowd.tiles > 0) showcase.AddCrowd(options.crowd.tiles, options.crowd.tweens);
-            return true;
-        }
-        GameFonts.UseDefault(Application.streamingAssetsPath);
-        if (!GameBoot.Start(options.configOverrides)) return false;
-        if (options.previewTemplate != null) TemplatePreview.Create(options.previewTemplate);
-        return true;
+        return start.StartScene(options);
     }
 
     private static void LogFirstFrame()

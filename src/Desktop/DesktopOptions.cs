@@ -9,12 +9,18 @@ public sealed class DesktopOptions
     public const int DEFAULT_WINDOW_HEIGHT = 960;
     private const int MAX_WINDOW_SIDE = 16384;
 
+    /// <summary>The --help text of the game's executable.</summary>
     public const string USAGE =
         "Usage: Lirrabel.Desktop [options]\n" +
         "\n" +
         "With no options the game opens its window and plays.\n" +
         "\n" +
         "Options:\n" +
+        OPTIONS_HELP +
+        DETAILS_HELP;
+
+    /// <summary>One line or more per option, as --help lists them; a program built on this start-up lists them too.</summary>
+    public const string OPTIONS_HELP =
         "  --data-dir DIR       keep everything under DIR (for tests): the preferences in DIR, the\n" +
         "                       bundle cache in DIR/cache, the log files in DIR/logs. By default the\n" +
         "                       preferences are in $XDG_DATA_HOME/lirrabel (~/.local/share/lirrabel),\n" +
@@ -33,14 +39,10 @@ public sealed class DesktopOptions
         "  --play-level KEY     developer: once the launch has completed, start the level with this\n" +
         "                       Level key (for example 10001) as the level map does; a key the Level\n" +
         "                       table does not hold stops the run with code 2\n" +
-        "  --preview TEMPLATE   developer: once the launch has completed, show only the object\n" +
-        "                       template TEMPLATE: a panel such as shop_panel, opened as the game\n" +
-        "                       opens it and filled from the player's data, or a list item such as\n" +
-        "                       shop_item on a plain backdrop with sample texts and pictures\n" +
-        "  --showcase           open the engine's showcase scene instead of the game\n" +
-        "  --crowd TILES,TWEENS with --showcase: add that many tiles, that many of them moving\n" +
-        "                       (to measure the frame rate; the average is logged at the end)\n" +
-        "  --help               show this text\n" +
+        "  --help               show this text\n";
+
+    /// <summary>The script events and how a run ends, after the options in --help.</summary>
+    public const string DETAILS_HELP =
         "\n" +
         "Script events ('#' starts a comment; points in the 1080 x 1920 reference space, origin top-left):\n" +
         "  <frame> click <x> <y>           press and release at the point\n" +
@@ -58,13 +60,13 @@ public sealed class DesktopOptions
         "another copy on the data folder, an error), 2 for bad options.\n";
 
     /// <summary>The preferences' folder.</summary>
-    public string dataDir { get; private set; } = Application.DefaultDataPath();
+    public string dataDir { get; private set; } = Application.DefaultDataPath(GameProduct.FOLDER_NAME);
 
     /// <summary>The bundle cache's folder: apart from the preferences, unless '--data-dir' keeps all in one.</summary>
-    public string cacheDir { get; private set; } = Application.DefaultCachePath();
+    public string cacheDir { get; private set; } = Application.DefaultCachePath(GameProduct.FOLDER_NAME);
 
     /// <summary>Where each run's log file goes.</summary>
-    public string logDir { get; private set; } = Application.DefaultStatePath();
+    public string logDir { get; private set; } = Application.DefaultStatePath(GameProduct.FOLDER_NAME);
 
     /// <summary>The seed of the tile deals; none for a new deal each run.</summary>
     public int? seed { get; private set; }
@@ -90,15 +92,6 @@ public sealed class DesktopOptions
     /// <summary>Developer option: the Level key to start once the launch has completed; 0 when not asked for.</summary>
     public int playLevel { get; private set; }
 
-    /// <summary>Developer option: the name of the one object template to show; none when not asked for.</summary>
-    public string previewTemplate { get; private set; }
-
-    /// <summary>Open the engine's showcase (text, images, a button, tweens, a scroll view, a hole mask) instead of the game.</summary>
-    public bool showcase { get; private set; }
-
-    /// <summary>Tiles and moving tiles added to the showcase for frame-rate measurements (0, 0: none).</summary>
-    public (int tiles, int tweens) crowd { get; private set; }
-
     /// <summary>Parses the arguments; false with a message naming the bad option when they do not make sense.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string error)
     {
@@ -121,8 +114,8 @@ public sealed class DesktopOptions
                 name = arg.Substring(0, eq);
                 inlineValue = arg.Substring(eq + 1);
             }
-            bool takesValue = name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--crowd" or "--play-level" or "--preview" or "--seed";
-            bool isFlag = name is "--headless" or "--help" or "--showcase";
+            bool takesValue = TakesValue(name);
+            bool isFlag = name is "--headless" or "--help";
             if (!takesValue && !isFlag)
             {
                 error = $"unknown option '{name}'";
@@ -141,7 +134,6 @@ public sealed class DesktopOptions
                     return false;
                 }
                 if (name == "--headless") options.headless = true;
-                else if (name == "--showcase") options.showcase = true;
                 else options.help = true;
                 continue;
             }
@@ -157,13 +149,12 @@ public sealed class DesktopOptions
             }
             if (!options.Apply(name, value, out error)) return false;
         }
-        if (options.previewTemplate != null && (options.playLevel > 0 || options.showcase))
-        {
-            error = "'--preview' shows one template alone and cannot be combined with '--play-level' or '--showcase'";
-            return false;
-        }
         return true;
     }
+
+    /// <summary>Whether <paramref name="name"/> is an option that takes a value (as the next word, unless given after '=').</summary>
+    public static bool TakesValue(string name) =>
+        name is "--data-dir" or "--frames" or "--script" or "--window" or "--log" or "--config" or "--play-level" or "--seed";
 
     private bool Apply(string name, string value, out string error)
     {
@@ -201,25 +192,11 @@ public sealed class DesktopOptions
                 if (string.IsNullOrWhiteSpace(value)) return Fail("'--log' needs a file", out error);
                 logPath = Path.GetFullPath(value);
                 return true;
-            case "--crowd":
-                var counts = value.Split(',');
-                if (counts.Length != 2 || !NumberText.TryDigits(counts[0], out int tiles) ||
-                    !NumberText.TryDigits(counts[1], out int tweens) ||
-                    tiles > 2000 || tweens > tiles)
-                    return Fail($"'--crowd' needs TILES,TWEENS (at most 2000 tiles, no more tweens than tiles), got '{value}'", out error);
-                crowd = (tiles, tweens);
-                return true;
             case "--play-level":
                 // Level keys are positive; a sign or a fraction is a typing slip, not a level.
                 if (!NumberText.TryDigits(value, out int level) || level < 1)
                     return Fail($"'--play-level' needs a Level key (a whole number, for example 10001), got '{value}'", out error);
                 playLevel = level;
-                return true;
-            case "--preview":
-                // The name becomes part of a bundle path: nothing but a plain template name may pass.
-                if (!IsTemplateName(value))
-                    return Fail($"'--preview' needs a template name of letters, digits and '_' (for example shop_panel), got '{value}'", out error);
-                previewTemplate = value.ToLowerInvariant();
                 return true;
             case "--config":
                 int eq = value.IndexOf('=');
@@ -229,17 +206,6 @@ public sealed class DesktopOptions
                 return true;
         }
         return Fail($"unknown option '{name}'", out error);
-    }
-
-    private static bool IsTemplateName(string value)
-    {
-        if (string.IsNullOrEmpty(value) || value.Length > 64) return false;
-        for (int i = 0; i < value.Length; i++)
-        {
-            char c = value[i];
-            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_')) return false;
-        }
-        return true;
     }
 
     private static bool TryParseSize(string value, out int width, out int height)

@@ -9,7 +9,9 @@ namespace Engine.Raylib;
 /// </summary>
 internal static unsafe class GlNative
 {
-    private const string LIBRARY = "lirrabel-gl";
+    // Not a file: a name of our own that the resolver below maps to the system's OpenGL library, whose
+    // file name differs per platform. Unique, so that no library of that name is ever found by chance.
+    private const string LIBRARY = "engine-gl";
 
     public const uint STENCIL_TEST = 0x0B90;
     public const uint SCISSOR_TEST = 0x0C11;

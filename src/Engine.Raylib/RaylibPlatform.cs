@@ -23,14 +23,15 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     /// <summary>
-    /// Opens the window (and the sound device unless <paramref name="withAudio"/> is false). Null when
-    /// no window can be opened; the reason is logged.
+    /// Opens the window (and the sound device unless <paramref name="withAudio"/> is false), titled
+    /// <paramref name="title"/> (the program's name; none leaves the title empty). Null when no window
+    /// can be opened; the reason is logged.
     /// </summary>
-    public static RaylibPlatform Create(int width, int height, bool withAudio = true)
+    public static RaylibPlatform Create(int width, int height, bool withAudio = true, string title = null)
     {
         // The sound device opens beside the window rather than before the first frame.
         IAudioBackend audio = withAudio ? new OpeningAudioBackend(RaylibAudioBackend.Create) : new SilentAudioBackend();
-        var window = RaylibWindow.Open(width, height);
+        var window = RaylibWindow.Open(width, height, title);
         if (window == null)
         {
             audio.Dispose();

@@ -13,8 +13,6 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWindow
 {
-    public const string TITLE = "Lirrabel";
-
     private bool _closeRequested;
     private bool _minimized;
     private bool _focused = true;
@@ -28,8 +26,11 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
 
     private RaylibWindow() { }
 
-    /// <summary>Opens a window of <paramref name="width"/> x <paramref name="height"/>; null (with a logged reason) when no display can be used.</summary>
-    public static RaylibWindow Open(int width, int height)
+    /// <summary>
+    /// Opens a window of <paramref name="width"/> x <paramref name="height"/> titled <paramref name="title"/>
+    /// (none: an empty title); null (with a logged reason) when no display can be used.
+    /// </summary>
+    public static RaylibWindow Open(int width, int height, string title = null)
     {
         if (width <= 0 || height <= 0)
         {
@@ -46,7 +47,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         // Retina needs the flag for a full-resolution framebuffer; elsewhere it would rescale the window itself.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         RL.SetConfigFlags(flags);
-        WindowStartGuard.InitWindow(width, height, TITLE);
+        WindowStartGuard.InitWindow(width, height, title ?? string.Empty);
         if (!RL.IsWindowReady())
         {
             Log.Error("Window: could not open a window (no display, or no OpenGL 3.3)");

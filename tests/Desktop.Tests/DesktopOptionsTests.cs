@@ -12,9 +12,9 @@ public class DesktopOptionsTests
         Assert.False(o.headless);
         Assert.Equal(-1, o.frames);
         Assert.Equal((540, 960), (o.windowWidth, o.windowHeight));
-        Assert.Equal(Engine.Core.Application.DefaultDataPath(), o.dataDir);
-        Assert.Equal(Engine.Core.Application.DefaultCachePath(), o.cacheDir);
-        Assert.Equal(Engine.Core.Application.DefaultStatePath(), o.logDir);
+        Assert.Equal(Engine.Core.Application.DefaultDataPath(Lirrabel.GameProduct.FOLDER_NAME), o.dataDir);
+        Assert.Equal(Engine.Core.Application.DefaultCachePath(Lirrabel.GameProduct.FOLDER_NAME), o.cacheDir);
+        Assert.Equal(Engine.Core.Application.DefaultStatePath(Lirrabel.GameProduct.FOLDER_NAME), o.logDir);
         Assert.Null(o.seed);
         Assert.Null(o.scriptPath);
         Assert.Null(o.logPath);
@@ -71,6 +71,18 @@ public class DesktopOptionsTests
         Assert.Equal(expected, o.seed);
     }
 
+    /// <summary>A program on the desktop start-up whose scene only notes the deals' random numbers as it starts.</summary>
+    private sealed class SeedProbe : DesktopStart
+    {
+        public int[] firstDeals;
+
+        public override bool StartScene(DesktopOptions options)
+        {
+            firstDeals = new[] { Lirrabel.MPlayGame.random.Next(), Lirrabel.MPlayGame.random.Next() };
+            return true;
+        }
+    }
+
     [Fact]
     public void The_seed_reaches_the_game_before_it_starts()
     {
@@ -79,10 +91,11 @@ public class DesktopOptionsTests
         try
         {
             var stderr = new StringWriter();
-            int code = DesktopApp.Run(new[] { "--headless", "--showcase", "--frames", "1", "--seed", "7", "--data-dir", data }, new StringWriter(), stderr);
+            var probe = new SeedProbe();
+            int code = DesktopApp.Run(probe, new[] { "--headless", "--frames", "1", "--seed", "7", "--data-dir", data }, new StringWriter(), stderr);
             Assert.True(code == 0, stderr.ToString());
             var expected = new Random(7);
-            Assert.Equal(new[] { expected.Next(), expected.Next() }, new[] { Lirrabel.MPlayGame.random.Next(), Lirrabel.MPlayGame.random.Next() });
+            Assert.Equal(new[] { expected.Next(), expected.Next() }, probe.firstDeals);
         }
         finally
         {
@@ -115,8 +128,6 @@ public class DesktopOptionsTests
     [InlineData("--window 99999x960", "WIDTHxHEIGHT")]
     [InlineData("--window -540x960", "WIDTHxHEIGHT")]
     [InlineData("--config volume", "KEY=VALUE")]
-    [InlineData("--crowd 150", "TILES,TWEENS")]
-    [InlineData("--crowd 10,20", "TILES,TWEENS")]
     [InlineData("--config =5", "KEY=VALUE")]
     [InlineData("--script /no/such/script.txt", "does not exist")]
     [InlineData("--headless=yes", "takes no value")]
@@ -133,6 +144,10 @@ public class DesktopOptionsTests
     [InlineData("--seed -1", "got '-1'")]
     [InlineData("--seed lucky", "got 'lucky'")]
     [InlineData("--seed 2147483648", "got '2147483648'")]
+    // The developer tools' options belong to their own program.
+    [InlineData("--showcase", "unknown option '--showcase'")]
+    [InlineData("--preview shop_panel", "unknown option '--preview'")]
+    [InlineData("--crowd 10,5", "unknown option '--crowd'")]
     public void Bad_options_are_refused_with_a_message_naming_the_problem(string line, string expected)
     {
         Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
@@ -178,33 +193,25 @@ public class DesktopOptionsTests
             Assert.Contains(option, stdout.ToString());
     }
 
-    private static string RepositoryFile(string name, [System.Runtime.CompilerServices.CallerFilePath] string thisFile = "")
+    [Fact]
+    public void The_default_folders_are_the_games_own_so_a_players_progress_stays_where_it_was()
     {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(thisFile)); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Lirrabel.slnx"))) return Path.Combine(dir.FullName, name);
-        throw new InvalidOperationException("the repository root is not above " + thisFile);
+        Assert.True(DesktopOptions.TryParse(Array.Empty<string>(), out var o, out var error), error);
+        foreach (var folder in new[] { o.dataDir, o.cacheDir, o.logDir })
+            Assert.Contains(Path.DirectorySeparatorChar + "lirrabel", folder);
+        Assert.EndsWith(Path.DirectorySeparatorChar + "lirrabel", o.dataDir);
     }
-
-    // The options a text lists (a README table row or a help line starting with one), and the script
-    // events it shows as "<frame> verb" with alternatives split at '|'.
-    private static SortedSet<string> Options(string text, string linePattern) =>
-        new(System.Text.RegularExpressions.Regex.Matches(text, linePattern, System.Text.RegularExpressions.RegexOptions.Multiline)
-            .Select(m => m.Groups[1].Value), StringComparer.Ordinal);
-
-    private static SortedSet<string> ScriptEvents(string text) =>
-        new(System.Text.RegularExpressions.Regex.Matches(text, @"<frame> ([a-z]+(?:\\?\|[a-z]+)*)")
-            .SelectMany(m => m.Groups[1].Value.Replace("\\", "").Split('|')), StringComparer.Ordinal);
 
     [Fact]
     public void The_README_and_the_help_list_the_same_options_and_every_script_event()
     {
-        string readme = File.ReadAllText(RepositoryFile("README.md"));
-        var readmeOptions = Options(readme, @"^\| `(--[a-z-]+)");
-        var helpOptions = Options(DesktopOptions.USAGE, @"^  (--[a-z-]+)");
+        string readme = Readme.Text();
+        var readmeOptions = Readme.Options(Readme.GameSection(readme), @"^\| `(--[a-z-]+)");
+        var helpOptions = Readme.Options(DesktopOptions.USAGE, @"^  (--[a-z-]+)");
         Assert.Equal(helpOptions, readmeOptions);
 
         var events = new SortedSet<string>(Enum.GetNames<Engine.Input.ScriptAction>().Select(n => n.ToLowerInvariant()), StringComparer.Ordinal);
-        Assert.Equal(events, ScriptEvents(DesktopOptions.USAGE));
-        Assert.Equal(events, ScriptEvents(readme));
+        Assert.Equal(events, Readme.ScriptEvents(DesktopOptions.USAGE));
+        Assert.Equal(events, Readme.ScriptEvents(readme));
     }
 }

@@ -5,8 +5,11 @@ using Xunit;
 namespace Desktop.Tests;
 
 /// <summary>Runs the built executable as its own process, the way a player or CI does.</summary>
-internal static partial class ExecutableRun
+public static partial class ExecutableRun
 {
+    /// <summary>The game's executable, which runs when a setup names no other.</summary>
+    public const string GAME_PROGRAM = "Lirrabel.Desktop.dll";
+
     /// <summary>
     /// Runs Lirrabel.Desktop with <paramref name="args"/>, its log and data folder inside
     /// <paramref name="folder"/>, on <paramref name="display"/> when one is given. Gives its exit code,
@@ -27,6 +30,9 @@ internal static partial class ExecutableRun
 
         /// <summary>The folder holding the executable and its package; by default the one built beside the tests.</summary>
         public string programFolder { get; init; } = AppContext.BaseDirectory;
+
+        /// <summary>The program's file in <see cref="programFolder"/>: the game's executable or a program built on its start-up.</summary>
+        public string program { get; init; } = GAME_PROGRAM;
 
         /// <summary>False to leave '--data-dir' out, so that the run picks its folders from the environment.</summary>
         public bool dataDir { get; init; } = true;
@@ -63,7 +69,7 @@ internal static partial class ExecutableRun
             if (value == null) start.Environment.Remove(name);
             else start.Environment[name] = value;
         }
-        start.ArgumentList.Add(Path.Combine(setup.programFolder, "Lirrabel.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(setup.programFolder, setup.program));
         foreach (var a in args) start.ArgumentList.Add(a);
         string logPath = Path.Combine(setup.folder, "run.log");
         // An earlier run's log must not answer for this one.

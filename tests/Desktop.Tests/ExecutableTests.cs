@@ -1,4 +1,3 @@
-using Lirrabel.Desktop.Showcase;
 using Xunit;
 
 namespace Desktop.Tests;
@@ -57,40 +56,6 @@ public class ExecutableTests : IDisposable
         Assert.Contains("--headless", output);
     }
 
-    [WindowFact]
-    public void In_the_window_a_scripted_click_counts_on_the_button_and_the_screenshots_show_it()
-    {
-        WindowFactAttribute.RequireDisplay();
-        var (x, y) = ShowcaseScene.BUTTON_CENTRE;
-        string first = Path.Combine(_folder, "before.png");
-        string second = Path.Combine(_folder, "after.png");
-        File.WriteAllText(Path.Combine(_folder, "click.txt"),
-            $"# the showcase: one shot, a click on the counter button, another shot\n" +
-            $"20 screenshot {first}\n" +
-            $"25 click {x} {y}\n" +
-            $"40 screenshot {second}\n" +
-            $"44 minimize\n" +
-            $"48 restore\n" +
-            $"50 quit\n");
-        var (code, output, log) = Start("--showcase", "--script", Path.Combine(_folder, "click.txt"), "--window", "540x960");
-        Assert.True(code == 0, output + log);
-
-        var before = PngPicture.Load(first);
-        var after = PngPicture.Load(second);
-        Assert.Equal((540, 960), (before.width, before.height));
-        Assert.True(before.DistinctColours() > 50, "the first shot shows a scene, not a blank window");
-        Assert.True(after.DistinctColours() > 50);
-        // The button's label changed from 0 clicks to 1; reference points map to half size in a 540 px window.
-        var (lx, ly, lw, lh) = ShowcaseScene.BUTTON_RECT;
-        Assert.True(before.Differences(after, (int)(lx / 2), (int)(ly / 2), (int)((lx + lw) / 2), (int)((ly + lh) / 2)) > 20,
-            "the click counter's label changed between the shots");
-        Assert.Contains("Showcase button clicked: 1", log);
-        // Minimising under the display pauses the game and restoring resumes it.
-        Assert.Contains("Application paused", log);
-        Assert.Contains("Application resumed", log);
-        Assert.Contains("first frame shown after", log);
-    }
-
     [Fact]
     public void A_level_the_table_does_not_hold_is_a_bad_option_named_with_the_tables_keys()
     {
@@ -123,7 +88,7 @@ public class ExecutableTests : IDisposable
         // With updates off nothing is downloaded, and the package's own bundles are not copied into the cache.
         Assert.Empty(FilesUnder(Path.Combine(xdg, "cache", "lirrabel", "bundles")));
         Assert.False(Directory.Exists(Path.Combine(xdg, "data", "lirrabel", "bundles")), "no bundle cache is left beside the preferences");
-        string runLog = Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel")));
+        string runLog = Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel"), Lirrabel.GameProduct.LOG_FILE_PREFIX));
         Assert.Contains("Lirrabel.Desktop on headless: data folder " + Path.Combine(xdg, "data", "lirrabel") +
                         ", cache folder " + Path.Combine(xdg, "cache", "lirrabel"), File.ReadAllText(runLog));
 
@@ -134,8 +99,8 @@ public class ExecutableTests : IDisposable
         string data = Path.Combine(_folder, "data");
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
         Assert.Empty(FilesUnder(Path.Combine(data, "cache", "bundles")));
-        Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(data, "logs")));
-        Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel"))); // still only the first run's
+        Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(data, "logs"), Lirrabel.GameProduct.LOG_FILE_PREFIX));
+        Assert.Single(Engine.Core.RunLogFiles.Files(Path.Combine(xdg, "state", "lirrabel"), Lirrabel.GameProduct.LOG_FILE_PREFIX)); // still only the first run's
     }
 
     private static IEnumerable<string> FilesUnder(string folder) =>

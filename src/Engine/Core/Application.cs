@@ -19,8 +19,19 @@ public static class Application
 
     public static bool isFocused { get; internal set; } = true;
 
-    /// <summary>The user's data folder: the preferences (the save record among them) live here.</summary>
-    public static string persistentDataPath { get; set; } = DefaultDataPath();
+    /// <summary>
+    /// The user's data folder: the preferences (the save record among them) live here. The program
+    /// sets it from its own folder name (<see cref="DefaultDataPath"/>) before anything is read; until
+    /// then (and after it is set to none) it is the per-user folder <see cref="UNNAMED_FOLDER_NAME"/>,
+    /// never a product's.
+    /// </summary>
+    public static string persistentDataPath
+    {
+        get => _dataPath ?? DefaultDataPath(UNNAMED_FOLDER_NAME);
+        set => _dataPath = value;
+    }
+
+    private static string _dataPath;
 
     /// <summary>The app package (built-in files) folder shipped next to the executable.</summary>
     public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "package");
@@ -40,9 +51,11 @@ public static class Application
 
     public static string version { get; set; } = "1.0.0";
 
-    public static string identifier { get; set; } = "com.lirrabel.game";
+    /// <summary>The application's identifier (its store page is found by it); the game sets its own when it starts.</summary>
+    public static string identifier { get; set; } = "game";
 
-    public static string productName { get; set; } = "Lirrabel";
+    /// <summary>The product's name as services and the player see it; the game sets its own when it starts.</summary>
+    public static string productName { get; set; } = "Game";
 
     /// <summary>The name of the platform the game runs on, e.g. "Linux", "Windows", "OSX".</summary>
     public static string platform =>
@@ -113,24 +126,38 @@ public static class Application
         quitting = null;
     }
 
-    /// <summary>The folder name of the game inside each per-user base folder.</summary>
-    public const string USER_FOLDER_NAME = "lirrabel";
+    /// <summary>
+    /// The folder name inside each per-user base folder for a program that has not named its own (an
+    /// engine test, a tool): apart from every product's folder, so that nothing it writes reaches a
+    /// player's progress.
+    /// </summary>
+    public const string UNNAMED_FOLDER_NAME = "unnamed-game";
 
-    /// <summary>The per-user data folder: $XDG_DATA_HOME/lirrabel (else ~/.local/share/lirrabel) on Linux, the local application data folder + lirrabel elsewhere.</summary>
-    public static string DefaultDataPath() =>
-        Path.Combine(XdgBase("XDG_DATA_HOME", ".local", "share") ?? LocalApplicationData(), USER_FOLDER_NAME);
+    /// <summary>The per-user data folder named <paramref name="folderName"/>: under $XDG_DATA_HOME (else ~/.local/share) on Linux, under the local application data folder elsewhere.</summary>
+    public static string DefaultDataPath(string folderName) =>
+        Path.Combine(XdgBase("XDG_DATA_HOME", ".local", "share") ?? LocalApplicationData(), CheckFolderName(folderName));
 
-    /// <summary>The per-user cache folder: $XDG_CACHE_HOME/lirrabel (else ~/.cache/lirrabel) on Linux, the data folder's "cache" elsewhere.</summary>
-    public static string DefaultCachePath() =>
+    /// <summary>The per-user cache folder named <paramref name="folderName"/>: under $XDG_CACHE_HOME (else ~/.cache) on Linux, the data folder's "cache" elsewhere.</summary>
+    public static string DefaultCachePath(string folderName) =>
         XdgBase("XDG_CACHE_HOME", ".cache") is string xdg
-            ? Path.Combine(xdg, USER_FOLDER_NAME)
-            : Path.Combine(LocalApplicationData(), USER_FOLDER_NAME, "cache");
+            ? Path.Combine(xdg, CheckFolderName(folderName))
+            : Path.Combine(LocalApplicationData(), CheckFolderName(folderName), "cache");
 
-    /// <summary>The per-user state folder, where the logs go: $XDG_STATE_HOME/lirrabel (else ~/.local/state/lirrabel) on Linux, the data folder's "logs" elsewhere.</summary>
-    public static string DefaultStatePath() =>
+    /// <summary>The per-user state folder named <paramref name="folderName"/>, where the logs go: under $XDG_STATE_HOME (else ~/.local/state) on Linux, the data folder's "logs" elsewhere.</summary>
+    public static string DefaultStatePath(string folderName) =>
         XdgBase("XDG_STATE_HOME", ".local", "state") is string xdg
-            ? Path.Combine(xdg, USER_FOLDER_NAME)
-            : Path.Combine(LocalApplicationData(), USER_FOLDER_NAME, "logs");
+            ? Path.Combine(xdg, CheckFolderName(folderName))
+            : Path.Combine(LocalApplicationData(), CheckFolderName(folderName), "logs");
+
+    // One plain folder name: a name with a separator or "..", or none at all, would put a program's
+    // files beside or above the per-user base folder instead of inside its own.
+    private static string CheckFolderName(string folderName)
+    {
+        if (string.IsNullOrWhiteSpace(folderName) || folderName == "." || folderName == ".." ||
+            folderName.IndexOfAny(new[] { '/', '\\' }) >= 0 || folderName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"'{folderName}' is not a plain folder name", nameof(folderName));
+        return folderName;
+    }
 
     // On Linux, the folder an XDG variable names, or its default under the home folder; none elsewhere.
     // The variables count only as absolute paths, as the base directory rules say.

@@ -58,7 +58,7 @@ public sealed class WebForm
     /// <summary>The body to send. Built fresh for each request, as content is disposed with its request.</summary>
     internal HttpContent BuildContent()
     {
-        var body = new MultipartFormDataContent("----LirrabelFormBoundary" + Guid.NewGuid().ToString("N"));
+        var body = new MultipartFormDataContent("----FormBoundary" + Guid.NewGuid().ToString("N"));
         // Names and file names in any language go out as UTF-8, as browsers send them.
         body.HeaderEncodingSelector = static (_, _) => Encoding.UTF8;
         foreach (var p in _entries)

@@ -6,9 +6,9 @@ using Kelto;
 namespace Lirrabel;
 
 /// <summary>
-/// Boots the game on a running engine host: the package becomes the asset source, the game's
-/// component types become creatable from data, the configuration overrides are handed to the
-/// entry, and the start scene is loaded. The launch manager in that scene creates the entry.
+/// Boots the game on a running engine host: the engine learns the game's name and identifier, the
+/// package becomes the asset source, the game's component types become creatable from data, the
+/// configuration overrides are handed to the entry, and the start scene is loaded. The launch manager in that scene creates the entry.
 /// </summary>
 public static class GameBoot
 {
@@ -25,6 +25,7 @@ public static class GameBoot
     /// </summary>
     public static bool Start(IReadOnlyList<string> configOverrides)
     {
+        GameProduct.Apply();
         AssetStore.AddPackageFolder();
         RegisterComponentTypes();
 

@@ -38,7 +38,7 @@ public class MPlayStatistics : Behaviour
     public const string params13Name = "i_param15=";
 
     /// <summary>The game's name as the endpoint knows it.</summary>
-    public const string GAME_NAME = "Lirrabel";
+    public const string GAME_NAME = GameProduct.NAME;
 
     /// <summary>The kind of statistics sent: level results.</summary>
     public const string STATISTICS_TYPE = "1";

@@ -11,6 +11,7 @@ public class VArchiveModuleTests : IDisposable
     private readonly KeltoHost _host = new();
     private readonly CloudTestServer _server = new();
     private readonly VArchiveModule _archive = new();
+    private readonly string _product = Application.productName;
 
     public VArchiveModuleTests()
     {
@@ -20,6 +21,7 @@ public class VArchiveModuleTests : IDisposable
 
     public void Dispose()
     {
+        Application.productName = _product;
         _server.Dispose();
         _host.Dispose();
     }
@@ -279,6 +281,8 @@ public class VArchiveModuleTests : IDisposable
     [InlineData("https://cloud.example/base/", "https://cloud.example/base/Lirrabel/google%20play/")]
     public void The_download_address_has_one_slash_after_the_base_and_escaped_segments(string cloud, string folder)
     {
+        // The game names itself as it boots; the engine alone names no product.
+        Application.productName = "Lirrabel";
         _archive.cloud_url = cloud;
 
         Assert.Equal(folder + FileOf("google play", "x"), _archive.DownloadUrl("google play", "x"));

@@ -57,6 +57,18 @@ public class StartSceneTests : IDisposable
     }
 
     [Fact]
+    public void Booting_names_the_game_to_the_engine_before_any_service_asks()
+    {
+        // The engine alone knows no product; the cloud archive files saves under this name.
+        Application.productName = "Game";
+        Application.identifier = "game";
+
+        Assert.True(GameBoot.Start(Array.Empty<string>()));
+
+        Assert.Equal(("Lirrabel", "com.lirrabel.game"), (Application.productName, Application.identifier));
+    }
+
+    [Fact]
     public void A_package_without_the_start_scene_fails_the_boot_with_a_logged_error()
     {
         Application.streamingAssetsPath = _host.packageFolder;

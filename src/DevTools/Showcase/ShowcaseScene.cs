@@ -6,7 +6,7 @@ using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 
-namespace Lirrabel.Desktop.Showcase;
+namespace Lirrabel.DevTools.Showcase;
 
 /// <summary>
 /// The engine's showcase, opened by the executable until the game's start scene exists: text in both

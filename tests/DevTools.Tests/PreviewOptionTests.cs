@@ -1,10 +1,12 @@
+using Desktop.Tests;
 using Kelto;
 using Lirrabel;
 using Lirrabel.Desktop;
+using Lirrabel.DevTools;
 using Lirrabel.Tests.screens;
 using Xunit;
 
-namespace Desktop.Tests;
+namespace DevTools.Tests;
 
 /// <summary>The developer option that shows one object template alone.</summary>
 public class PreviewOptionTests : IDisposable
@@ -21,8 +23,9 @@ public class PreviewOptionTests : IDisposable
     [InlineData("--headless", null)]
     public void The_template_to_preview_is_read_as_a_lower_case_name(string line, string expected)
     {
-        Assert.True(DesktopOptions.TryParse(line.Split(' '), out var o, out var error), error);
-        Assert.Equal(expected, o.previewTemplate);
+        var tools = new DevToolsStart();
+        Assert.True(tools.TryParse(line.Split(' '), out _, out var error), error);
+        Assert.Equal(expected, tools.previewTemplate);
     }
 
     [Theory]
@@ -36,7 +39,7 @@ public class PreviewOptionTests : IDisposable
     [InlineData("--showcase --preview shop_item", "cannot be combined")]
     public void A_name_that_is_not_a_plain_template_name_or_clashes_with_another_mode_is_refused(string line, string message)
     {
-        Assert.False(DesktopOptions.TryParse(line.Split(' '), out _, out var error));
+        Assert.False(new DevToolsStart().TryParse(line.Split(' '), out _, out var error));
         Assert.Contains(message, error);
     }
 
@@ -66,7 +69,7 @@ public class PreviewOptionTests : IDisposable
     [InlineData("home_panel")] // already open when the launch ends
     public void A_previewed_template_is_shown_after_the_launch_without_an_error(string template)
     {
-        var (code, output, log) = ExecutableRun.Start(new ExecutableRun.Setup(_folder) { quitWhenLogged = "TemplatePreview: shown " + template },
+        var (code, output, log) = ExecutableRun.Start(new ExecutableRun.Setup(_folder) { program = ShowcaseTests.DEVTOOLS, quitWhenLogged = "TemplatePreview: shown " + template },
             "--headless", "--preview", template);
         Assert.True(code == 0, output);
         Assert.Contains("TemplatePreview: shown " + template, log);
@@ -124,5 +127,6 @@ public class PreviewOptionTests : IDisposable
         Assert.False(s.ui.GetPanel<MGuidePanel>().isOpened);
     }
 
-    private (int code, string output, string log) Start(params string[] args) => ExecutableRun.Start(_folder, null, args);
+    private (int code, string output, string log) Start(params string[] args) =>
+        ExecutableRun.Start(new ExecutableRun.Setup(_folder) { program = ShowcaseTests.DEVTOOLS }, args);
 }

@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 
-namespace Lirrabel.Desktop.Showcase;
+namespace Lirrabel.DevTools.Showcase;
 
 /// <summary>The showcase's pictures, drawn in code: a tile face, a frame for nine-slicing, a backdrop.</summary>
 public static class ShowcaseArt

@@ -6,7 +6,7 @@ using Engine.Scene;
 using Engine.UI;
 using Kelto;
 
-namespace Lirrabel.Desktop;
+namespace Lirrabel.DevTools;
 
 /// <summary>
 /// The developer option that shows one object template alone, so that its art can be looked at
