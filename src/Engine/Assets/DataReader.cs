@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -39,6 +40,9 @@ internal static class DataReader
         return TryRead(utf8, 0, out root, out error);
     }
 
+    // Compiled once, optimised, when first called: templates are read at launch, a few dozen files,
+    // too few for the tiers to pay back what compiling this loop twice over costs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryRead(ReadOnlySpan<byte> utf8, int firstLineShift, out DataNode root, out string error)
     {
         var reader = new Utf8JsonReader(utf8, _options);
@@ -51,7 +55,7 @@ internal static class DataReader
         var after = JsonTokenType.None;
         try
         {
-            while (reader.Read())
+            while (Next(ref reader))
             {
                 var token = reader.TokenType;
                 switch (token)
@@ -91,6 +95,10 @@ internal static class DataReader
         return false;
     }
 
+    /// <summary>The reader's step, kept out of line: compiled into the loop it would cost more time than all the reading at launch.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool Next(ref Utf8JsonReader reader) => reader.Read();
+
     private static DataNode NewNode(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, ref Locator locator)
     {
         var node = new DataNode();
@@ -113,7 +121,7 @@ internal static class DataReader
                 node.kind = DataKind.Number;
                 // Kept as written: whole numbers past a double's precision are read from the digits.
                 node.text = Encoding.UTF8.GetString(reader.ValueSpan);
-                node.number = double.Parse(reader.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture);
+                node.number = double.Parse(node.text, NumberStyles.Float, CultureInfo.InvariantCulture);
                 break;
             case JsonTokenType.True:
             case JsonTokenType.False:
