@@ -5,56 +5,48 @@ using Engine.Assets.Bundles;
 namespace Engine.Bench;
 
 /// <summary>
-/// Reading the package's templates, scenes and atlases as JSON trees: the first pass in a fresh
-/// process (what a launch pays, reader code not yet compiled) and the median of later passes.
+/// Reading the package's templates, scenes and atlases as JSON trees, as the store reads them: the
+/// first pass in a fresh process (what a launch pays, the reader not yet compiled) and the median of
+/// later passes, with what a pass allocates.
 /// </summary>
 public static class DataReadReport
 {
-    public static int Run(bool old)
+    public static int Run()
     {
         var files = PackageDataFiles(LaunchLoading.FindPackage());
         long bytes = files.Sum(f => (long)f.Length);
         // The preference store has read its file with the framework's JSON reader before any template.
         var prefs = new System.Text.Json.Utf8JsonReader("{\"volume\": 1, \"name\": \"x\"}"u8);
         while (prefs.Read()) { }
-        long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
-        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+
         var watch = Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("TINY") != null) { DataReader.TryRead("[1]"u8, out _, out _); Console.WriteLine($"tiny {watch.Elapsed.TotalMilliseconds:F2} ms jit {System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore} {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F1}ms"); }
-        int nodes = ReadAll(files, old);
+        ReadAll(files);
         watch.Stop();
-        Console.WriteLine($"jit methods {System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore}, jit time {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F1} ms");
-        Console.WriteLine($"{files.Count} files, {bytes / 1024.0:F0} KiB, {nodes} roots; first pass {watch.Elapsed.TotalMilliseconds:F2} ms");
+        Console.WriteLine($"{files.Count} files, {bytes / 1024.0:F0} KiB; first pass {watch.Elapsed.TotalMilliseconds:F2} ms");
         var passes = new List<double>();
         for (int i = 0; i < 30; i++)
         {
             watch.Restart();
-            ReadAll(files, old);
+            ReadAll(files);
             watch.Stop();
             passes.Add(watch.Elapsed.TotalMilliseconds);
         }
         passes.Sort();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        ReadAll(files, old);
+        ReadAll(files);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"later passes: median {passes[passes.Count / 2]:F2} ms, {allocated / 1024.0:F0} KiB allocated per pass");
         return 0;
     }
 
-    private static int ReadAll(List<byte[]> files, bool old)
+    private static void ReadAll(List<byte[]> files)
     {
-        int roots = 0;
         foreach (var file in files)
-        {
-            bool ok = old ? DataParser.TryParse(new TextAsset("", file).text, out _, out _) : DataReader.TryRead(file, out _, out _);
-            if (!ok) throw new InvalidOperationException("a package file did not read");
-            roots++;
-        }
-        return roots;
+            if (!DataReader.TryRead(file, out _, out var error)) throw new InvalidOperationException("a package file did not read: " + error);
     }
 
     /// <summary>The payload of every template, scene and atlas of the package, plain file or bundle.</summary>
-    public static List<byte[]> PackageDataFiles(string package)
+    private static List<byte[]> PackageDataFiles(string package)
     {
         var files = new List<byte[]>();
         foreach (var file in Directory.EnumerateFiles(package, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

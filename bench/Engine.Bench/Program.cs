@@ -63,7 +63,7 @@ public static class Program
             if (args.Length > 1) return LaunchToHomeReport.Run(args[1], args.Length > 2 ? args[2] : null);
             return 0;
         }
-        if (args.Length > 0 && args[0] == "dataread") return DataReadReport.Run(args.Length > 1 && args[1] == "old");
+        if (args.Length > 0 && args[0] == "dataread") return DataReadReport.Run();
         if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
         if (args.Length > 0 && args[0] == "levelmap") return LevelMapReport.Run();
         if (args.Length > 0 && args[0] == "window") return WindowReport.Run(args[1..]);

@@ -27,7 +27,7 @@ internal static class DataReader
     public static bool TryRead(string text, out DataNode root, out string error)
     {
         text ??= string.Empty;
-        // A mark kept in the text counts as the first character of the first line, as an editor counts it.
+        // A mark left in the text takes a column of the first line, as any character of the text does.
         int mark = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
         var bytes = Encoding.UTF8.GetBytes(text, mark, text.Length - mark);
         return TryRead(bytes, mark, out root, out error);
@@ -88,11 +88,29 @@ internal static class DataReader
         }
         catch (InvalidOperationException)
         {
-            // A \u escape of half a surrogate pair is well formed to the reader, but no character.
-            error = Malformed(utf8, reader.TokenStartIndex, firstLineShift, "a \\u escape that is half of a character pair");
+            // The reader checks a string's text only when it is taken: bytes that are not UTF-8, or a
+            // \u escape of half a surrogate pair, which is well formed JSON but no character.
+            error = BadText(utf8, ref reader, firstLineShift);
         }
         root = null;
         return false;
+    }
+
+    /// <summary>Where the string the reader could not take goes wrong.</summary>
+    private static string BadText(ReadOnlySpan<byte> utf8, ref Utf8JsonReader reader, int firstLineShift)
+    {
+        var raw = reader.ValueSpan;
+        Span<char> scratch = stackalloc char[256];
+        for (int at = 0; at < raw.Length;)
+        {
+            var status = System.Text.Unicode.Utf8.ToUtf16(raw[at..], scratch, out int read, out _, replaceInvalidSequences: false);
+            at += read;
+            // The raw text starts after the opening quote.
+            if (status == System.Buffers.OperationStatus.InvalidData)
+                return Malformed(utf8, reader.TokenStartIndex + 1 + at, firstLineShift, "bytes that are not UTF-8 text inside a string");
+            if (status == System.Buffers.OperationStatus.Done) break;
+        }
+        return Malformed(utf8, reader.TokenStartIndex, firstLineShift, "a \\u escape that is half of a character pair");
     }
 
     /// <summary>The reader's step, kept out of line: compiled into the loop it would cost more time than all the reading at launch.</summary>
