@@ -11,6 +11,7 @@ public static class Program
     /// "launch" prints the frames, time and allocation of the launch loading of the package, and
     /// with the path of Lirrabel.Desktop.dll (and optionally one KEY=VALUE) the time from process
     /// start to the opened home panel of a first and a second launch with their peak memory;
+    /// "dataread" prints the time of reading every template, scene and atlas of the package, cold and warm;
     /// "playframe" prints time and allocation per frame of a running level of the package;
     /// "levelmap" prints the time from Play to the first frame of the level map and the time and
     /// allocation per frame of scrolling the map from its first board to its last;
@@ -62,6 +63,7 @@ public static class Program
             if (args.Length > 1) return LaunchToHomeReport.Run(args[1], args.Length > 2 ? args[2] : null);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "dataread") return DataReadReport.Run();
         if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
         if (args.Length > 0 && args[0] == "levelmap") return LevelMapReport.Run();
         if (args.Length > 0 && args[0] == "window") return WindowReport.Run(args[1..]);

@@ -222,10 +222,10 @@ public static class AssetStore
             if (lower.EndsWith(".atlas.json", StringComparison.Ordinal))
             {
                 string folder = FolderOf(key);
-                return SpriteAtlas.Parse(key, new TextAsset(key, bytes).text, p => Load<Texture2D>(folder + NormalizePath(p)));
+                return SpriteAtlas.Parse(key, bytes.AsSpan(), p => Load<Texture2D>(folder + NormalizePath(p)));
             }
-            if (lower.EndsWith(".template.json", StringComparison.Ordinal)) return ObjectTemplate.Parse(key, new TextAsset(key, bytes).text);
-            if (lower.EndsWith(".scene.json", StringComparison.Ordinal)) return SceneAsset.Parse(key, new TextAsset(key, bytes).text);
+            if (lower.EndsWith(".template.json", StringComparison.Ordinal)) return ObjectTemplate.Parse(key, bytes.AsSpan());
+            if (lower.EndsWith(".scene.json", StringComparison.Ordinal)) return SceneAsset.Parse(key, bytes.AsSpan());
             if (lower.EndsWith(".anim.json", StringComparison.Ordinal)) return Engine.Animation.AnimatorController.FromJson(key, new TextAsset(key, bytes).text);
             if (lower.EndsWith(ScriptableObjectRegistry.EXTENSION, StringComparison.Ordinal)) return ScriptableObjectRegistry.Parse(key, bytes);
             if (lower.EndsWith(".txt", StringComparison.Ordinal) || lower.EndsWith(".json", StringComparison.Ordinal) ||

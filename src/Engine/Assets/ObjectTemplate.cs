@@ -30,12 +30,26 @@ public sealed class ObjectTemplate : EngineObject
         return template;
     }
 
+    /// <summary>Reads a template file from its UTF-8 bytes, as the store holds it; null (logged) when it has a mistake.</summary>
+    internal static ObjectTemplate Parse(string name, ReadOnlySpan<byte> utf8)
+    {
+        bool read = DataReader.TryRead(utf8, out var root, out var error);
+        if (!TryBuild(name, read, root, ref error, out var template)) Log.Error(error);
+        return template;
+    }
+
     /// <summary>Reads a template file; on a mistake <paramref name="error"/> says where and what, and nothing is logged.</summary>
     public static bool TryParse(string name, string json, out ObjectTemplate template, out string error)
     {
+        bool read = DataReader.TryRead(json, out var root, out error);
+        return TryBuild(name, read, root, ref error, out template);
+    }
+
+    private static bool TryBuild(string name, bool read, DataNode root, ref string error, out ObjectTemplate template)
+    {
         template = null;
         name ??= string.Empty;
-        if (!DataParser.TryParse(json, out var root, out error))
+        if (!read)
         {
             error = $"Template '{name}': {error}";
             return false;

@@ -29,11 +29,25 @@ public sealed class SceneAsset : EngineObject
         return scene;
     }
 
+    /// <summary>Reads a scene file from its UTF-8 bytes, as the store holds it; null (logged) when it has a mistake.</summary>
+    internal static SceneAsset Parse(string name, ReadOnlySpan<byte> utf8)
+    {
+        bool read = DataReader.TryRead(utf8, out var root, out var error);
+        if (!TryBuild(name, read, root, ref error, out var scene)) Log.Error(error);
+        return scene;
+    }
+
     public static bool TryParse(string name, string json, out SceneAsset scene, out string error)
+    {
+        bool read = DataReader.TryRead(json, out var root, out error);
+        return TryBuild(name, read, root, ref error, out scene);
+    }
+
+    private static bool TryBuild(string name, bool read, DataNode root, ref string error, out SceneAsset scene)
     {
         scene = null;
         name ??= string.Empty;
-        if (!DataParser.TryParse(json, out var root, out error))
+        if (!read)
         {
             error = $"Scene '{name}': {error}";
             return false;

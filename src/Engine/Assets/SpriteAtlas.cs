@@ -58,7 +58,20 @@ public sealed class SpriteAtlas : EngineObject
     /// </summary>
     public static SpriteAtlas Parse(string name, string json, Func<string, Texture2D> loadTexture)
     {
-        if (!DataParser.TryParse(json, out var root, out var error))
+        bool read = DataReader.TryRead(json, out var root, out var error);
+        return Parse(name, read, root, error, loadTexture);
+    }
+
+    /// <summary>Builds an atlas from the UTF-8 bytes of its description, as the store holds it.</summary>
+    internal static SpriteAtlas Parse(string name, ReadOnlySpan<byte> utf8, Func<string, Texture2D> loadTexture)
+    {
+        bool read = DataReader.TryRead(utf8, out var root, out var error);
+        return Parse(name, read, root, error, loadTexture);
+    }
+
+    private static SpriteAtlas Parse(string name, bool read, DataNode root, string error, Func<string, Texture2D> loadTexture)
+    {
+        if (!read)
         {
             Log.Error($"Atlas '{name}': {error}");
             return null;

@@ -90,6 +90,21 @@ public sealed class AssetStoreTests : IDisposable
         Assert.Equal(1, Errors(reason));
     }
 
+    [Theory]
+    [InlineData("ui/bad.template.json", "Template 'ui/bad.template.json': ")]
+    [InlineData("ui/bad.scene.json", "Scene 'ui/bad.scene.json': ")]
+    [InlineData("ui/bad.atlas.json", "Atlas 'ui/bad.atlas.json': ")]
+    public void A_data_file_with_a_mistake_is_logged_at_the_spot_an_editor_shows(string path, string prefix)
+    {
+        // Read from the file's bytes: the byte-order mark takes no column, and "é" (two bytes) takes one.
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes("{\"name\": \"é\" \"roots\": []}")).ToArray();
+        AssetStore.AddBytes(path, bytes);
+
+        Assert.Null(AssetStore.Load(path, typeof(EngineObject)));
+
+        Assert.Equal(1, Errors(prefix + "malformed JSON at line 1, column 14: expected ',' or '}'"));
+    }
+
     [Fact]
     public void Missing_asset_is_logged_once_per_path_and_probing_is_quiet()
     {
