@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Curves;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using Kelto;
-using Color = Engine.Core.Color;
 
 namespace Lirrabel;
 
