@@ -1,12 +1,10 @@
 using System.Numerics;
 using Engine.Core;
-using Engine.Curves;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Tweening;
 using Engine.UI;
 using Kelto;
-using Color = Engine.Core.Color;
 
 namespace Lirrabel;
 
@@ -14,7 +12,9 @@ namespace Lirrabel;
 /// One running level: the board built from the level's layout, the score, combo and clock, and the
 /// operations the gaming screen and the tiles call. The rules themselves live in
 /// <see cref="MahjongRules"/>, <see cref="MahjongDealer"/>, <see cref="MahjongHint"/> and
-/// <see cref="MahjongScore"/>; this class applies them to the tiles on screen and animates them.
+/// <see cref="MahjongScore"/>; this class applies them to the tiles, has
+/// <see cref="MahjongBoardEffects"/> move them on screen, and raises events for the score, combo,
+/// clock and star marks, which the gaming screen follows.
 /// </summary>
 public class MPlayGame : VLogic
 {
@@ -29,8 +29,6 @@ public class MPlayGame : VLogic
 
     /// <summary>Height of the board area.</summary>
     public const float LAYOUT_HEIGHT = MahjongGeometry.LAYOUT_HEIGHT;
-
-    private const float DEAL_SECONDS = 2f;
 
     private static MPlayGame _instance;
 
@@ -105,8 +103,18 @@ public class MPlayGame : VLogic
     /// <summary>The deal animation runs; shuffling and restarting wait for it.</summary>
     public bool isInDealCardsAnim;
 
+    /// <summary>Raised with the whole seconds the clock shows when they change: the time played, or the count-down after a win.</summary>
+    public event Action<int> onGamingTimeChange;
+
+    /// <summary>Raised with the part of the combo window left (0..1; 1 when a play starts) while it runs.</summary>
+    public event Action<float> onComboCountDownChange;
+
+    /// <summary>Raised when a play starts and the star marks are set; the score bar starts empty.</summary>
+    public event Action onStarScoreChange;
+
     private int _shownSecond = -1;
-    private float[] _dealDelays = Array.Empty<float>();
+    private MahjongBoardEffects _effects;
+    private Func<int> _comboNumNow;
 
     /// <summary>The running game, or none.</summary>
     public static MPlayGame current => _instance;
@@ -162,6 +170,9 @@ public class MPlayGame : VLogic
     /// <summary>Seconds played.</summary>
     public float gamingTime => _gamingTime;
 
+    /// <summary>The whole seconds the clock shows: the time played, or the count-down after a win.</summary>
+    public int shownSeconds => _shownSecond;
+
     /// <summary>The combo, 0..7 (higher values are stored as 7).</summary>
     public int currentComboNum
     {
@@ -209,6 +220,8 @@ public class MPlayGame : VLogic
         _archive = V.ArchiveModule<MArchiveModule>();
         _guideModule = V.Module<MGuideModule>();
         _levelModule = V.Module<MLevelModule>();
+        _effects = new MahjongBoardEffects(_gamingPanel);
+        _comboNumNow = () => currentComboNum;
         freezeConstTime = Constance(10013);
         // A new game has played no time: the clock of the screen (perhaps still showing the
         // previous game's time, as after a restart) reads zero from the first frame.
@@ -300,7 +313,7 @@ public class MPlayGame : VLogic
         ShowClock(0);
         currentComboNum = 0;
         _nextComboCountDown = 0;
-        _gamingPanel?.ChangeComboUI(1);
+        onComboCountDownChange?.Invoke(1f);
         var level = levelRowData;
         if (level != null)
         {
@@ -309,21 +322,19 @@ public class MPlayGame : VLogic
             starScore[2] = MahjongScore.StarMark(level.star3, Constance(10001), mahjongSum);
         }
         score = 0;
-        if (_gamingPanel?.view?.points_slider != null) _gamingPanel.view.points_slider.value = 0;
-        _gamingPanel?.InitStarUI();
+        onStarScoreChange?.Invoke();
     }
 
     private void ShowClock(int seconds)
     {
         _shownSecond = seconds;
-        var label = _gamingPanel?._time_textLabel;
-        if (label != null) label.text = MahjongScore.ClockText(seconds);
+        onGamingTimeChange?.Invoke(seconds);
     }
 
-    /// <summary>Redraws every tile on the board in the current tile style; the argument is not used.</summary>
+    /// <summary>Redraws every tile still on the board in tile style <paramref name="style"/>, from the gaming screen's atlas of that style.</summary>
     public void ChangeMahjongStyle(int style)
     {
-        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ChangeStyle();
+        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ChangeStyle(style);
     }
 
     // ---- free tiles -------------------------------------------------------------------------
@@ -331,12 +342,6 @@ public class MPlayGame : VLogic
     /// <summary>Writes which tiles of <paramref name="list"/> are free against <paramref name="grid"/>, locks included when asked.</summary>
     public void UpdateMahjongCanOperate(List<MahjongItem> list, MahjongItem[,,] grid, bool decideLock) =>
         MahjongRules.UpdateMahjongCanOperate(list, grid, decideLock);
-
-    /// <summary>Whether one tile could lie at <paramref name="pos"/> of <paramref name="grid"/>.</summary>
-    public bool ThisPlaceIsEmpty(Vector3 pos, MahjongItem[,,] grid) => MahjongRules.ThisPlaceIsEmpty(pos, grid);
-
-    /// <summary>Whether one of the points lies strictly inside the tile's footprint.</summary>
-    public bool IsMahjongInThePoints(Vector2[] points, MahjongItem m) => MahjongRules.IsMahjongInThePoints(points, m);
 
     /// <summary>The tile at the cell of <paramref name="pos"/> on this board, or none.</summary>
     public MahjongItem GetMahjongWithPos(Vector3 pos) => MahjongRules.GetMahjongWithPos(pos, map);
@@ -395,22 +400,8 @@ public class MPlayGame : VLogic
         ClearCell(m1);
         ClearCell(m2);
 
-        if (m1.currentType == MahjongType.BackSide || m2.currentType == MahjongType.BackSide)
-        {
-            if (m1.currentType == MahjongType.BackSide && !m1.isSelected) m1.BackSideMahjongTurnUp();
-            if (m2.currentType == MahjongType.BackSide && !m2.isSelected) m2.BackSideMahjongTurnUp();
-            DOVirtual.DelayedCall(0.3f, () =>
-            {
-                if (!m1.isDestroyed) m1.DoDestroy();
-                if (!m2.isDestroyed) m2.DoDestroy();
-            });
-        }
-        else
-        {
-            CompleteGuideIfOpen();
-            if (eliminateType == MahjongEliminateType.stick) StickStrike(m1, m2);
-            else Flight(m1, m2);
-        }
+        if (m1.currentType != MahjongType.BackSide && m2.currentType != MahjongType.BackSide) CompleteGuideIfOpen();
+        _effects.Remove(m1, m2, eliminateType, _comboNumNow);
 
         currentComboNum = currentComboNum + 1;
         _nextComboCountDown = ComboWindow();
@@ -432,117 +423,11 @@ public class MPlayGame : VLogic
         if (_guidePanel != null && _guidePanel.isOpened) _guidePanel.CompleteThisGuide();
     }
 
-    private void Flight(MahjongItem m1, MahjongItem m2)
-    {
-        m1.ChangeOrder(MahjongGeometry.TOP_ORDER);
-        m2.ChangeOrder(MahjongGeometry.TOP_ORDER);
-        var p1 = GetAnchorPositonByPos(m1.pos);
-        var p2 = GetAnchorPositonByPos(m2.pos);
-        var end = MahjongGeometry.GetBezierEndPos(p1, p2);
-        var path1 = FlightPath(p1, MahjongGeometry.GetBezierMiddlePos(p1, end), end);
-        var path2 = FlightPath(p2, MahjongGeometry.GetBezierMiddlePos(p2, end), end);
-        var r1 = m1.recttransform;
-        var r2 = m2.recttransform;
-        if (r1 == null || r2 == null)
-        {
-            m1.DoDestroy();
-            m2.DoDestroy();
-            return;
-        }
-        r1.DOLocalPath(path1, 0.25f).SetEase(Ease.Linear).SetDelay(0.15f);
-        r2.DOLocalPath(path2, 0.25f).SetEase(Ease.Linear).SetDelay(0.15f).OnComplete(() =>
-        {
-            V.AudioModule()?.Play(10013);
-            if (!m1.isDestroyed && r1 != null)
-                _gamingPanel?.MahjongEliminateAnim(r1.position, Math.Clamp(2 * currentComboNum, 2, 8));
-            r1.DOAnchorPosY(r1.anchoredPosition.Y + 100, 0.15f).SetDelay(0.25f);
-            r2.DOAnchorPosY(r2.anchoredPosition.Y + 100, 0.15f).SetDelay(0.25f);
-            var f1 = m1.view?.front_image;
-            var f2 = m2.view?.front_image;
-            f1?.DOFade(0, 0.15f).SetDelay(0.25f);
-            var fade = f2?.DOFade(0, 0.15f).SetDelay(0.25f);
-            void Done()
-            {
-                if (!m1.isDestroyed) m1.DoDestroy();
-                if (!m2.isDestroyed) m2.DoDestroy();
-                if (f1 != null) f1.color = Color.white;
-                if (f2 != null) f2.color = Color.white;
-            }
-            if (fade != null) fade.OnComplete(Done);
-            else DOVirtual.DelayedCall(0.4f, Done);
-        });
-    }
-
-    private static Vector3[] FlightPath(Vector2 start, Vector2 middle, Vector2 end)
-    {
-        var points = new Vector3[10];
-        var p0 = new Vector3(start, 0);
-        var p1 = new Vector3(middle, 0);
-        var p2 = new Vector3(end, 0);
-        var offset = new Vector3(MahjongGeometry.AREA_OFFSET, 0);
-        for (int i = 0; i < 10; i++) points[i] = Bezier.BezierCurve(p0, p1, p2, (i + 1) * 0.1f) + offset;
-        return points;
-    }
-
-    private void StickStrike(MahjongItem m1, MahjongItem m2)
-    {
-        var stickButton = _gamingPanel?.view?.stick_recttransform;
-        var camera = _gamingPanel?.camera;
-        StrikeOne(m1, stickButton, camera);
-        StrikeOne(m2, stickButton, camera);
-        DOVirtual.DelayedCall(0.5f, () =>
-        {
-            StrikeDown(m1);
-            StrikeDown(m2);
-        });
-    }
-
-    private void StrikeOne(MahjongItem m, RectTransform stickButton, Camera camera)
-    {
-        var rect = m.recttransform;
-        if (rect == null) return;
-        var tempV = rect.anchoredPosition.X > 600 ? new Vector3(20, 20, 0) : new Vector3(-20, 20, 0);
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.anchoredPosition += new Vector2(MahjongItem.WIDTH / 2, -MahjongItem.HEIGHT / 2);
-        if (stickButton == null || _gamingPanel == null) return;
-        var from = RectTransformUtility.WorldToScreenPoint(camera, stickButton.position);
-        var to = RectTransformUtility.WorldToScreenPoint(camera, rect.position);
-        MTools.PlayFlyCoinEffect(from, to, _gamingPanel.rectTransform, _gamingPanel, camera,
-            new Vector3(8, -8, 0), new Vector3(-8, 8, 0), tempV);
-    }
-
-    private static void StrikeDown(MahjongItem m)
-    {
-        if (m.isDestroyed || m.recttransform == null) return;
-        m.ChangeOrder(MahjongGeometry.TOP_ORDER);
-        if (m.view?.effect_stick_recttransform != null) m.view.effect_stick_recttransform.gameObject.SetActive(true);
-        var rect = m.recttransform;
-        rect.DOScale(1.2f, 0.25f).SetDelay(0.2f).OnComplete(() =>
-        {
-            if (m.isDestroyed) return;
-            rect.DOScale(0f, 0.3f).SetEase(Ease.InCubic).OnComplete(() =>
-            {
-                DOVirtual.DelayedCall(1f, () =>
-                {
-                    if (!m.isDestroyed) m.DoDestroy();
-                });
-            });
-        });
-    }
-
     /// <summary>A tap on a blocked tile: a sound, and the tile shakes with the tiles that block it.</summary>
     public void CantOperateMahjongFeedback(MahjongItem m)
     {
         V.AudioModule()?.Play(10014);
-        var p = m.pos;
-        int x = (int)p.X, y = (int)p.Y, z = (int)p.Z;
-        for (int side = -2; side <= 2; side += 4)
-            for (int dy = -1; dy <= 1; dy++)
-                GetMahjongWithPos(new Vector3(x + side, y + dy, z))?.ShakeAnim();
-        for (int dy = -1; dy <= 1; dy++)
-            for (int dx = -1; dx <= 1; dx++)
-                GetMahjongWithPos(new Vector3(x + dx, y + dy, z + 1))?.ShakeAnim();
-        m.ShakeAnim();
+        MahjongBoardEffects.ShakeWithBlockers(m, map);
     }
 
     /// <summary>Flight path point: where a flying pair meets.</summary>
@@ -561,31 +446,15 @@ public class MPlayGame : VLogic
         bool hasPlayed = levelDynamicData != null && levelDynamicData.hasPlayed;
         MahjongDealer.AutoMahjongColors(mahjongList, manualConnectedList, manualPairing && !hasPlayed,
             level.tileNum, level.tileRepetNum, random, level.key.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        for (int i = 0; i < mahjongList.Count; i++)
-        {
-            var overlay = mahjongList[i].view?.select_image;
-            if (overlay == null) continue;
-            var sprite = _gamingPanel?.GetSprite(IsSpherical() ? "mahjong_white_1" : "mahjong_white_2");
-            if (sprite != null) overlay.sprite = sprite;
-            overlay.color = new Color(1, 1, 1, 0);
-        }
-    }
-
-    private bool IsSpherical()
-    {
-        int style = _archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE;
-        var row = V.SheetData<Mahjong_skinSheetData>("").GetRowData(style, true);
-        return row == null || row.isSpherical;
+        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].ResetSelectImage();
     }
 
     /// <summary>The deal animation: tiles fall in from the bottom-left of each layer; the tutorial checks follow it.</summary>
     public void DealCardsAnim()
     {
         isInDealCardsAnim = true;
-        DOVirtual.DelayedCall(DEAL_SECONDS, EndDeal);
-        if (_dealDelays.Length < mahjongList.Count) _dealDelays = new float[mahjongList.Count];
-        MahjongDealer.DealDelays(mahjongList, _dealDelays);
-        for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].DealCardsAnim(_dealDelays[i]);
+        DOVirtual.DelayedCall(MahjongBoardEffects.DEAL_SECONDS, EndDeal);
+        _effects.DealIn(mahjongList);
     }
 
     private void EndDeal()
@@ -630,15 +499,7 @@ public class MPlayGame : VLogic
         AutoMahjongColors(false);
         UpdateMahjongCanOperate(mahjongList, map, true);
         DealCardsAnim();
-        if (patchItem != null && !patchItem.isDestroyed && patchItem.gameobject != null)
-        {
-            var patch = patchItem;
-            patch.gameobject.SetActive(false);
-            DOVirtual.DelayedCall(2f, () =>
-            {
-                if (!patch.isDestroyed && patch.gameobject != null) patch.gameobject.SetActive(true);
-            });
-        }
+        _effects.HideDuringDeal(patchItem);
         _archive?.ModifyItemNum(EItem.shuffle, -1);
         if (_gamingPanel != null) _gamingPanel.shuffleUseNum++;
     }
@@ -685,7 +546,7 @@ public class MPlayGame : VLogic
         if (_nextComboCountDown > 0)
         {
             _nextComboCountDown -= dt;
-            _gamingPanel?.ChangeComboUI(_nextComboCountDown / ComboWindow());
+            onComboCountDownChange?.Invoke(_nextComboCountDown / ComboWindow());
             if (_nextComboCountDown <= 0) currentComboNum = 0;
         }
         if (_timing)
@@ -713,17 +574,7 @@ public class MPlayGame : VLogic
     }
 
     /// <summary>A wobble of <paramref name="rect"/> about the view axis, then <paramref name="callback"/>.</summary>
-    public void LeftAndRightShakeAnim(RectTransform rect, Action callback)
-    {
-        var s = Tweens.Sequence();
-        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -30), 0.1f));
-        s.Append(rect.DOLocalRotate(new Vector3(0, 0, 25), 0.2f));
-        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -15), 0.12f));
-        s.Append(rect.DOLocalRotate(new Vector3(0, 0, 10), 0.12f));
-        s.Append(rect.DOLocalRotate(new Vector3(0, 0, -10), 0.12f));
-        s.Append(rect.DOLocalRotate(Vector3.Zero, 0.1f));
-        s.OnComplete(() => callback?.Invoke());
-    }
+    public void LeftAndRightShakeAnim(RectTransform rect, Action callback) => MahjongBoardEffects.LeftAndRightShake(rect, callback);
 
     // ---- boosters ---------------------------------------------------------------------------
 
@@ -1000,6 +851,9 @@ public class MPlayGame : VLogic
             onComboNumChange = null;
             onScoreNumChange = null;
             onTimingChange = null;
+            onGamingTimeChange = null;
+            onComboCountDownChange = null;
+            onStarScoreChange = null;
         }
         base.DoDestroy();
     }

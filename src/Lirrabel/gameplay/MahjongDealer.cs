@@ -31,6 +31,12 @@ public static class MahjongDealer
     {
         manualConnectedList ??= new List<T>();
         int orderStart = pairOrder?.Count ?? 0;
+        // A try does not deal every tile (an odd colourful tile, a lock without a key), and such a
+        // tile must keep the face it had before this dealing, never one an abandoned try gave it:
+        // that face may be dealt again to a pair of the last try, and the odd tile would then look
+        // like (and be hinted as) a third tile of that pair.
+        var startFaces = new int[mahjongList.Count];
+        for (int i = 0; i < mahjongList.Count; i++) startFaces[i] = mahjongList[i].color;
         // The peeling is greedy: now and then it takes tiles in an order that walls in the rest
         // (a stone between two plain tiles whose partners went first). Such a deal would leave the
         // player stuck at the end, so the board is dealt again.
@@ -39,6 +45,7 @@ public static class MahjongDealer
             bool cleared = DealOnce(mahjongList, manualConnectedList, manualPairing, tileNum, tileRepetNum, random, levelName, pairOrder);
             if (cleared || attempt >= MAX_ATTEMPTS) return;
             pairOrder?.RemoveRange(orderStart, pairOrder.Count - orderStart);
+            for (int i = 0; i < mahjongList.Count; i++) mahjongList[i].color = startFaces[i];
         }
     }
 

@@ -13,6 +13,9 @@ namespace Lirrabel;
 /// <summary>
 /// One tile on the board: its cell, kind, face and play state, drawn with stacked images, with
 /// its own deal, flip, unlock and shake animations. A tap goes to the running game.
+/// Setting a state (kind, face, selection, free, hint, lock) only records it: the picture follows
+/// in <see cref="Repaint"/>, which the tile runs at the end of every frame. So the rules can try
+/// states out on the tiles (as the dealing does) without a cover flipping or a shade changing.
 /// </summary>
 public class MahjongItem : VPoolUIComponent, IMahjongTile
 {
@@ -66,6 +69,25 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     private readonly ParticleSystem[] _particles = new ParticleSystem[5];
     private readonly Action _onClick;
 
+    // The tile style the tile is drawn in.
+    private int _style;
+    private Mahjong_skinRowData _skin;
+
+    // What the picture shows of the state, and what of it is still to be drawn.
+    private enum OverlayPaint { None, FromState, Hinted, Cleared, Reset }
+    private const int NO_ORDER = int.MinValue;
+    private bool _needsRepaint;
+    private bool _kindChanged;
+    private bool _faceChanged;
+    private bool _promptChanged;
+    private bool _lockChanged;
+    private bool _shownSelected;
+    private bool _shownBeLocked;
+    // The overlay and the drawing order are written by several states; the last one set wins.
+    private OverlayPaint _overlayPaint;
+    private int _pendingOrder = NO_ORDER;
+    private readonly MahjongItemPainter _painter;
+
     /// <summary>A tile at cell <paramref name="pos"/> under the board area <paramref name="parent"/>; its face is dealt later.</summary>
     public MahjongItem(Transform parent, Vector3 pos, MahjongType type, int connected, Vector2 anchorPos)
         : base(templatePath, parent)
@@ -77,8 +99,11 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         _canvas = gameobject?.GetComponent<Canvas>();
         _onClick = OnMahjongClick;
 
+        _style = _archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE;
+        _skin = SkinRow(_style);
         _pos = pos;
-        currentType = type;
+        _currentType = type;
+        DecideMahjongType();
         _connected = connected;
         if (view != null)
         {
@@ -103,6 +128,12 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         if (recttransform != null) recttransform.anchoredPosition = anchorPos;
         ChangeOrder(-1);
         view?.select_button?.onClick.AddListener(_onClick);
+        if (gameobject != null)
+        {
+            // Pooled tiles come back with the painter of their last use.
+            _painter = gameobject.GetComponent<MahjongItemPainter>() ?? gameobject.AddComponent<MahjongItemPainter>();
+            _painter.tile = this;
+        }
     }
 
     private static ParticleSystem Particle(RectTransform rect) => rect?.gameObject.GetComponent<ParticleSystem>();
@@ -117,29 +148,31 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     /// <inheritdoc />
     public int connected => _connected;
 
-    /// <summary>The tile's kind; setting it redraws the kind.</summary>
+    /// <summary>The tile's kind; its cover is redrawn at the next repaint.</summary>
     public MahjongType currentType
     {
         get => _currentType;
         set
         {
             _currentType = value;
-            DecideMahjongType();
+            _kindChanged = true;
+            _needsRepaint = true;
         }
     }
 
-    /// <summary>The face; setting it shows the face of the current tile style.</summary>
+    /// <summary>The face; the next repaint shows it in the tile's style.</summary>
     public int color
     {
         get => _color;
         set
         {
             _color = value;
-            if (view != null) SetSprite(view.front_image, StyleSprite(FaceName(value)));
+            _faceChanged = true;
+            _needsRepaint = true;
         }
     }
 
-    /// <summary>Selected by the player; a face-down tile shows its face while selected.</summary>
+    /// <summary>Selected by the player; a face-down tile shows its face while selected, a selected tile lies on top.</summary>
     public bool isSelected
     {
         get => _isSelected;
@@ -147,24 +180,21 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         {
             if (_isSelected == value) return;
             _isSelected = value;
-            if (_currentType == MahjongType.BackSide)
-            {
-                if (value) BackSideMahjongTurnUp();
-                else BackSideMahjongTurnDown();
-            }
-            UpdateImgSelectColor();
-            ChangeOrder(value ? MahjongGeometry.TOP_ORDER : -1);
+            _overlayPaint = OverlayPaint.FromState;
+            _pendingOrder = value ? MahjongGeometry.TOP_ORDER : -1;
+            _needsRepaint = true;
         }
     }
 
-    /// <summary>Free to pick; redraws the shade.</summary>
+    /// <summary>Free to pick; the shade follows at the next repaint.</summary>
     public bool canOperate
     {
         get => _canOperate;
         set
         {
             _canOperate = value;
-            UpdateImgSelectColor();
+            _overlayPaint = OverlayPaint.FromState;
+            _needsRepaint = true;
         }
     }
 
@@ -176,34 +206,105 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         {
             if (_isPrompt == value) return;
             _isPrompt = value;
-            if (view == null) return;
-            if (view.select_image != null) view.select_image.color = value ? HINTED : CLEAR;
-            if (view.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(value);
+            _overlayPaint = value ? OverlayPaint.Hinted : OverlayPaint.Cleared;
+            _promptChanged = true;
+            _needsRepaint = true;
         }
     }
 
-    /// <summary>Held by a lock: covered; released with a flip.</summary>
+    /// <summary>Held by a lock: covered; a tile shown covered and let go flips its cover away.</summary>
     public bool isBeLocked
     {
         get => _isBeLocked;
         set
         {
-            if (value)
+            _isBeLocked = value;
+            _lockChanged = true;
+            _needsRepaint = true;
+        }
+    }
+
+    /// <summary>The state is not drawn yet; the next <see cref="Repaint"/> draws it.</summary>
+    public bool needsRepaint => _needsRepaint;
+
+    /// <summary>
+    /// Draws what changed in the tile's state since the last repaint: the kind's cover, the face,
+    /// the selection (a face-down tile turns up or down, the tile goes on top or back to its
+    /// place), the overlay, the hint's sparkles and the lock's cover (flipped away when the tile
+    /// shown covered is let go). The tile runs it at the end of each frame; a caller that must see
+    /// the picture at once (an animation about to start from it) runs it itself.
+    /// </summary>
+    public void Repaint()
+    {
+        if (!_needsRepaint) return;
+        _needsRepaint = false;
+        if (view == null)
+        {
+            _kindChanged = _faceChanged = _promptChanged = _lockChanged = false;
+            _overlayPaint = OverlayPaint.None;
+            _pendingOrder = NO_ORDER;
+            return;
+        }
+        if (_kindChanged) DecideMahjongType();
+        if (_faceChanged)
+        {
+            _faceChanged = false;
+            SetSprite(view.front_image, StyleSprite(FaceName(_color)));
+        }
+        if (_shownSelected != _isSelected)
+        {
+            _shownSelected = _isSelected;
+            if (_currentType == MahjongType.BackSide)
             {
-                _isBeLocked = true;
-                if (view != null) Show(view.beLock_image, true);
-                return;
-            }
-            if (_isBeLocked)
-            {
-                _isBeLocked = false;
-                BeLockedToUnlocked();
-            }
-            else if (view != null)
-            {
-                Show(view.beLock_image, false);
+                if (_isSelected) BackSideMahjongTurnUp();
+                else BackSideMahjongTurnDown();
             }
         }
+        switch (_overlayPaint)
+        {
+            case OverlayPaint.FromState: UpdateImgSelectColor(); break;
+            case OverlayPaint.Hinted: SetOverlayColor(HINTED); break;
+            case OverlayPaint.Cleared: SetOverlayColor(CLEAR); break;
+            case OverlayPaint.Reset: ResetSelectImageNow(); break;
+        }
+        _overlayPaint = OverlayPaint.None;
+        if (_pendingOrder != NO_ORDER) ChangeOrder(_pendingOrder);
+        if (_promptChanged)
+        {
+            _promptChanged = false;
+            if (view.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(_isPrompt);
+        }
+        if (_lockChanged)
+        {
+            _lockChanged = false;
+            if (_isBeLocked) Show(view.beLock_image, true);
+            else if (_shownBeLocked) BeLockedToUnlocked();
+            else Show(view.beLock_image, false);
+            _shownBeLocked = _isBeLocked;
+        }
+    }
+
+    /// <summary>
+    /// Sets the overlay back to its plain white sprite, see-through, as a fresh dealing leaves
+    /// every tile; drawn at the next repaint like the states that also write the overlay.
+    /// </summary>
+    public void ResetSelectImage()
+    {
+        _overlayPaint = OverlayPaint.Reset;
+        _needsRepaint = true;
+    }
+
+    private void ResetSelectImageNow()
+    {
+        var overlay = view?.select_image;
+        if (overlay == null) return;
+        SetSprite(overlay, PanelSprite("mahjong_white"));
+        overlay.color = CLEAR;
+    }
+
+    private void SetOverlayColor(Color color)
+    {
+        if (view?.select_image != null) view.select_image.color = color;
     }
 
     /// <summary>The tap: a blocked tile shakes with what blocks it, a free one is picked.</summary>
@@ -227,6 +328,7 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     /// <summary>Draws the overlay: selection frame, clear when free, the shade when blocked.</summary>
     public void UpdateImgSelectColor()
     {
+        _overlayPaint = OverlayPaint.None;
         var overlay = view?.select_image;
         if (overlay == null) return;
         if (_isSelected)
@@ -243,6 +345,7 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     /// <summary>Shows the cover of the tile's kind.</summary>
     public void DecideMahjongType()
     {
+        _kindChanged = false;
         if (view == null) return;
         Show(view.back_image, _currentType == MahjongType.BackSide);
         Show(view.stone_image, _currentType == MahjongType.Stone);
@@ -257,6 +360,7 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
     /// <summary>Drawing order of the tile and its hint sparkles; -1 = the resting order of its cell.</summary>
     public void ChangeOrder(int value)
     {
+        _pendingOrder = NO_ORDER;
         if (value == -1) value = MahjongGeometry.DefaultOrder(_pos);
         if (_canvas != null)
         {
@@ -267,12 +371,18 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
         if (_particles[1] != null) _particles[1].particleRenderer.sortingOrder = value;
     }
 
+    /// <summary>Redraws the tile in the player's current tile style (see <see cref="ChangeStyle(int)"/>).</summary>
+    public void ChangeStyle() => ChangeStyle(_archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE);
+
     /// <summary>
-    /// Redraws the tile in the current tile style: the face and back from the style's atlas, and the
-    /// covers and overlay in the style's tile shape. What is shown and the overlay's colour stay.
+    /// Redraws the tile in tile style <paramref name="style"/>: the face and back from the style's
+    /// atlas (the gaming screen's current one), and the covers and overlay in the style's tile
+    /// shape. What is shown and the overlay's colour stay.
     /// </summary>
-    public void ChangeStyle()
+    public void ChangeStyle(int style)
     {
+        _style = style;
+        _skin = SkinRow(style);
         if (view == null) return;
         SetSprite(view.front_image, StyleSprite(FaceName(_color)));
         // A face-down or held tile would otherwise keep the old style's back, and a stone, lock, key
@@ -429,6 +539,8 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
             return;
         }
         view?.select_button?.onClick.RemoveListener(_onClick);
+        if (_painter != null && _painter.tile == this) _painter.tile = null;
+        _needsRepaint = false;
         if (view?.effect_prompt_recttransform != null) view.effect_prompt_recttransform.gameObject.SetActive(false);
         if (view?.effect_stick_recttransform != null) view.effect_stick_recttransform.gameObject.SetActive(false);
         ResetParticleSystemSize(_scaleFactor);
@@ -442,12 +554,12 @@ public class MahjongItem : VPoolUIComponent, IMahjongTile
 
     private static string FaceName(int face) => face.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private bool IsSpherical()
-    {
-        int style = _archive != null ? _archive.mahjongStyle : MArchiveModule.DEFAULT_MAHJONG_STYLE;
-        var row = V.SheetData<Mahjong_skinSheetData>("").GetRowData(style, true);
-        return row == null || row.isSpherical;
-    }
+    private static Mahjong_skinRowData SkinRow(int style) => V.SheetData<Mahjong_skinSheetData>("").GetRowData(style, true);
+
+    /// <summary>The tile style the tile is drawn in.</summary>
+    public int style => _style;
+
+    private bool IsSpherical() => _skin == null || _skin.isSpherical;
 
     private Sprite PanelSprite(string stem) => _gamingPanel?.GetSprite(stem + (IsSpherical() ? "_1" : "_2"));
 

@@ -66,6 +66,62 @@ public sealed class MPlayGameTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_the_combo_window_and_the_star_marks_go_out_as_events()
+    {
+        var seconds = new List<int>();
+        var fills = new List<float>();
+        var marks = new List<int[]>();
+        var game = _world.Start(10001, created: g =>
+        {
+            g.onGamingTimeChange += seconds.Add;
+            g.onComboCountDownChange += fills.Add;
+            g.onStarScoreChange += () => marks.Add((int[])g.starScore.Clone());
+        });
+        // Half a second in a play starts: the clock at zero, a full combo ring, the star marks set.
+        Assert.Equal(new[] { 0 }, seconds);
+        Assert.Equal(new[] { 1f }, fills);
+        var set = Assert.Single(marks);
+        Assert.Equal(game.starScore, set);
+        Assert.True(set[0] < set[1] && set[1] < set[2]);
+
+        fills.Clear();
+        var (a, b) = _world.FreePair();
+        game.DealWithMahjongClick(a, MahjongEliminateType.normal);
+        game.DealWithMahjongClick(b, MahjongEliminateType.normal);
+        _world.host.Frames(150);
+        // Each whole second once, and the part of the five-second window left on every frame.
+        Assert.Equal(new[] { 0, 1, 2 }, seconds);
+        Assert.Equal(150, fills.Count);
+        Assert.InRange(fills[0], 0.99f, 1f);
+        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] < fills[i - 1]);
+        Assert.Equal(0.5f, fills[^1], 2);
+
+        // The window runs out: its last report is empty, and no more come.
+        _world.host.Frames(180);
+        Assert.True(fills[^1] <= 0f);
+        int reports = fills.Count;
+        _world.host.Frames(30);
+        Assert.Equal(reports, fills.Count);
+        Assert.Single(marks);
+    }
+
+    [Fact]
+    public void ChangeMahjongStyle_draws_the_tiles_in_the_style_it_is_given()
+    {
+        var game = _world.Start(10001);
+        var skins = Kelto.V.SheetData<Kelto.Mahjong_skinSheetData>("").rows;
+        var other = skins.Find(r => r.key != game.mahjongList[0].style);
+        Assert.NotNull(other);
+        var removed = game.mahjongList[^1];
+        game.mahjongList.Remove(removed);
+        game.ChangeMahjongStyle(other.key);
+        Assert.All(game.mahjongList, t => Assert.Equal(other.key, t.style));
+        // Only the tiles still on the board are redrawn.
+        Assert.NotEqual(other.key, removed.style);
+        game.mahjongList.Add(removed);
+    }
+
+    [Fact]
     public void A_second_pair_in_the_window_doubles_the_points()
     {
         var game = _world.Start(10001);

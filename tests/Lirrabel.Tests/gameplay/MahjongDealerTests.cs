@@ -147,6 +147,37 @@ public class MahjongDealerTests
         for (int i = 0; i < kinds.Count; i++) board.tiles[i].currentType = kinds[i];
     }
 
+    [Theory]
+    [InlineData(0)] // at construction no tile has a face yet
+    [InlineData(7)] // at a shuffle the tiles still carry the faces of the last dealing
+    public void A_tile_left_out_of_the_last_try_keeps_its_own_face_and_none_of_an_abandoned_try(int startFace)
+    {
+        // Two tiles at column 19 can never be freed, so every try fails and the board is dealt
+        // thirty times. Which of the three blue tiles is the odd one out changes from try to try.
+        for (int seed = 0; seed < 10; seed++)
+        {
+            var board = new TestBoard();
+            var blues = new[]
+            {
+                board.Add(0, 0, 0, MahjongType.Colorful_Blue, startFace),
+                board.Add(4, 0, 0, MahjongType.Colorful_Blue, startFace),
+                board.Add(8, 0, 0, MahjongType.Colorful_Blue, startFace),
+            };
+            board.Add(12, 0, 0, color: startFace);
+            board.Add(16, 0, 0, color: startFace);
+            board.Add(19, 4, 0, color: startFace);
+            board.Add(19, 8, 0, color: startFace);
+            var order = new List<(MahjongTileState, MahjongTileState)>();
+            Deal(board, 40, 1, seed, order: order);
+
+            var paired = order.SelectMany(p => new[] { p.Item1, p.Item2 }).ToHashSet();
+            var odd = Assert.Single(blues, b => !paired.Contains(b));
+            Assert.Equal(startFace, odd.color);
+            // With one pair per face, every face of this dealing is on exactly one pair.
+            Assert.All(board.tiles.Where(paired.Contains).GroupBy(t => t.color), g => Assert.Equal(2, g.Count()));
+        }
+    }
+
     [Fact]
     public void Hand_made_pairs_get_one_face_each_and_stay_together()
     {

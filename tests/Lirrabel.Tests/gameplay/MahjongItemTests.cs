@@ -20,16 +20,22 @@ public sealed class MahjongItemTests : IDisposable
         Assert.Equal(new Engine.Core.Color(27f / 255f, 27f / 255f, 27f / 255f, 170f / 255f), Overlay(blocked));
         Assert.Equal(0f, Overlay(free).a);
 
+        // A state only shows once the tile has drawn it, at the end of the frame.
         blocked.isPrompt = true;
+        Assert.Equal(170f / 255f, Overlay(blocked).a, 3);
+        _world.host.Frames(1);
         Assert.Equal(new Engine.Core.Color(65f / 255f, 208f / 255f, 252f / 255f, 125f / 255f), Overlay(blocked));
         Assert.True(blocked.view.effect_prompt_recttransform.gameObject.activeSelf);
         // Clearing the hint on a blocked tile leaves it clear until the next overlay update.
         blocked.isPrompt = false;
+        blocked.Repaint();
         Assert.Equal(0f, Overlay(blocked).a);
+        Assert.False(blocked.view.effect_prompt_recttransform.gameObject.activeSelf);
         blocked.UpdateImgSelectColor();
         Assert.Equal(170f / 255f, Overlay(blocked).a, 3);
 
         free.isSelected = true;
+        free.Repaint();
         Assert.Equal(new Engine.Core.Color(1, 1, 1, 1), Overlay(free));
     }
 
@@ -41,11 +47,14 @@ public sealed class MahjongItemTests : IDisposable
         var canvas = t.gameobject.GetComponent<Engine.UI.Canvas>();
         Assert.Equal(MahjongGeometry.DefaultOrder(t.pos), canvas.sortingOrder);
         t.isSelected = true;
+        t.Repaint();
         Assert.Equal(10000, canvas.sortingOrder);
         canvas.sortingOrder = 5;
         t.isSelected = true;
+        t.Repaint();
         Assert.Equal(5, canvas.sortingOrder);
         t.isSelected = false;
+        t.Repaint();
         Assert.Equal(MahjongGeometry.DefaultOrder(t.pos), canvas.sortingOrder);
     }
 
@@ -55,6 +64,7 @@ public sealed class MahjongItemTests : IDisposable
         var game = _world.Start(10001);
         var t = game.mahjongList[0];
         t.currentType = MahjongType.Stone;
+        t.Repaint();
         Assert.True(t.view.stone_image.gameObject.activeSelf);
         t.BackSideToNormal();
         Assert.Equal(MahjongType.Stone, t.currentType);
@@ -63,9 +73,48 @@ public sealed class MahjongItemTests : IDisposable
         Assert.False(t.view.stone_image.gameObject.activeSelf);
 
         t.isBeLocked = false; // never held: only the cover is hidden
+        t.Repaint();
         Assert.False(t.view.beLock_image.gameObject.activeSelf);
         t.isBeLocked = true;
+        t.Repaint();
         Assert.True(t.view.beLock_image.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_state_tried_and_taken_back_before_the_repaint_draws_nothing()
+    {
+        var game = _world.Start(10001);
+        var t = game.mahjongList.Find(x => x.canOperate && !x.isBeLocked);
+        var cover = t.view.beLock_image;
+        // Held and let go within the frame: no cover, no flip, and the face stays on show.
+        t.isBeLocked = true;
+        t.isBeLocked = false;
+        _world.host.Frames(30);
+        Assert.False(cover.gameObject.activeSelf);
+        Assert.True(t.view.front_image.gameObject.activeSelf);
+        // Shown held, then let go: the cover flips away and is gone when the flip ends.
+        t.isBeLocked = true;
+        t.Repaint();
+        Assert.True(cover.gameObject.activeSelf);
+        t.isBeLocked = false;
+        t.Repaint();
+        Assert.True(cover.gameObject.activeSelf);
+        Assert.False(t.view.front_image.gameObject.activeSelf);
+        _world.host.Frames(30);
+        Assert.False(cover.gameObject.activeSelf);
+        Assert.True(t.view.front_image.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(10051)]
+    [InlineData(10057)] // three locks
+    public void After_the_deal_every_tile_a_lock_holds_shows_the_cover_and_no_other_does(int level)
+    {
+        // Dealing the faces tries the locks out on the tiles themselves: a tile held and let go in
+        // that trial must not come out of it with the cover flipped away.
+        var game = _world.Start(level);
+        Assert.Contains(game.mahjongList, t => t.isBeLocked);
+        Assert.All(game.mahjongList, t => Assert.Equal(t.isBeLocked, t.view.beLock_image.gameObject.activeSelf));
     }
 
     [Fact]

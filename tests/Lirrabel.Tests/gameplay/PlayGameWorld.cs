@@ -21,7 +21,8 @@ internal sealed class PlayGameWorld : IDisposable
 
     public MPlayGame game { get; private set; }
 
-    public MPlayGame Start(int levelKey, int seed = 1)
+    /// <summary>Starts the level; <paramref name="created"/> sees the game before its first frame, as the gaming screen does.</summary>
+    public MPlayGame Start(int levelKey, int seed = 1, Action<MPlayGame> created = null)
     {
         _package.Launch();
         GameBoot.RegisterComponentTypes();
@@ -37,6 +38,7 @@ internal sealed class PlayGameWorld : IDisposable
         MPlayGame.random = new Random(seed);
         game = MPlayGame.CreateGame(new MLevelDynamicData(levelKey));
         Assert.NotNull(game);
+        created?.Invoke(game);
         // The deal and the screen's first steps (0.5 s), at the host's fixed frame time.
         host.Frames(180);
         return game;

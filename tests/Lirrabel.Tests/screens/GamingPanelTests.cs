@@ -399,6 +399,37 @@ public class GamingPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_and_the_combo_ring_follow_the_game_they_listen_to_and_nothing_else()
+    {
+        _s.Boot();
+        var panel = _s.Play(10001);
+        var game = _s.game;
+        var ring = panel.view.combo_count_down_image;
+        Assert.Equal("00:00", panel._time_textLabel.text);
+        Assert.Equal(1f, ring.fillAmount, 3);
+
+        GamingSession.PlayOnePair(game);
+        _s.Seconds(1.5f);
+        Assert.Equal("00:01", panel._time_textLabel.text);
+        float window = game.nextComboCountDown / MahjongScore.ComboWindow(game.currentComboNum, 5, 1, 2);
+        Assert.Equal(window, ring.fillAmount, 2);
+
+        // Not listening, the screen stands still while the level goes on.
+        panel.UnsubscribeGame(game);
+        float shownFill = ring.fillAmount;
+        _s.Seconds(1.5f);
+        Assert.True(game.gamingTime > 2.9f);
+        Assert.Equal("00:01", panel._time_textLabel.text);
+        Assert.Equal(shownFill, ring.fillAmount);
+
+        // Listening again, the clock shows the game's time at once.
+        panel.SubscribeGame(game);
+        Assert.Equal(MahjongScore.ClockText((int)game.gamingTime), panel._time_textLabel.text);
+        _s.host.Frames(1);
+        Assert.True(ring.fillAmount < shownFill);
+    }
+
+    [Fact]
     public void The_combo_group_shakes_while_the_window_is_nearly_over_and_settles_when_it_is_not()
     {
         _s.Boot();

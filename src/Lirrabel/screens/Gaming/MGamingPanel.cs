@@ -76,7 +76,7 @@ public class MGamingPanel : VPanel
 
     private Text _coin_textLabel;
 
-    /// <summary>The elapsed-time label "mm:ss"; the running game writes it.</summary>
+    /// <summary>The elapsed-time label "mm:ss", following the running game's clock.</summary>
     public Text _time_textLabel;
 
     private Text _combo_textLabel;
@@ -118,6 +118,9 @@ public class MGamingPanel : VPanel
     private readonly Action<int> _onComboNumChange;
     private readonly Action<int> _onScoreNumChange;
     private readonly Action<bool> _onTimingChange;
+    private readonly Action<int> _onGamingTimeChange;
+    private readonly Action<float> _onComboCountDownChange;
+    private readonly Action _onStarScoreChange;
     private readonly Action<int> _onMahjongStyleChange;
     private readonly Action<int, int, int> _onGoldChange;
     private readonly Action<int, int, int> _onPromptChange;
@@ -133,6 +136,9 @@ public class MGamingPanel : VPanel
         _onComboNumChange = OnComboNumChange;
         _onScoreNumChange = OnScoreNumChange;
         _onTimingChange = OnTimingChange;
+        _onGamingTimeChange = OnGamingTimeChange;
+        _onComboCountDownChange = ChangeComboUI;
+        _onStarScoreChange = OnStarScoreChange;
         _onMahjongStyleChange = OnMahjongStyleChange;
         _onGoldChange = OnGoldChange;
         _onPromptChange = OnPromptChange;
@@ -375,14 +381,27 @@ public class MGamingPanel : VPanel
         if (!game.HaveMahjongCanEliminate()) ui.OpenPanel<MFailVideoPanel>(false, null);
     }
 
-    // ------------------------------------------------------------------ what the game calls
+    // ------------------------------------------------------------------ what follows the game
 
-    /// <summary>Sets the combo ring's fill and lets the combo group warn when the window is nearly over.</summary>
+    /// <summary>Sets the combo ring's fill (the part of the combo window left) and lets the combo group warn when the window is nearly over.</summary>
     public void ChangeComboUI(float f)
     {
         if (_view == null) return;
         _view.combo_count_down_image.fillAmount = f;
         OnComboImgValueChanged(f);
+    }
+
+    /// <summary>A play starts with its star marks: the score bar empty, the markers placed and empty.</summary>
+    private void OnStarScoreChange()
+    {
+        if (_view?.points_slider != null) _view.points_slider.value = 0;
+        InitStarUI();
+    }
+
+    /// <summary>The clock label shows <paramref name="seconds"/> as "mm:ss".</summary>
+    private void OnGamingTimeChange(int seconds)
+    {
+        if (_time_textLabel != null) _time_textLabel.text = MahjongScore.ClockText(seconds);
     }
 
     /// <summary>Places the second star marker by the game's thresholds and empties all three.</summary>
@@ -682,13 +701,20 @@ public class MGamingPanel : VPanel
 
     // ------------------------------------------------------------------ the running game
 
-    /// <summary>Moves the combo, score and timing handlers onto <paramref name="game"/>.</summary>
+    /// <summary>
+    /// Moves the combo, score, timing, clock and star handlers onto <paramref name="game"/>. The
+    /// clock shows the new game's time at once (a restarted level reads zero from its first frame).
+    /// </summary>
     public void SubscribeGame(MPlayGame game)
     {
         if (game == null) return;
         game.onComboNumChange += _onComboNumChange;
         game.onScoreNumChange += _onScoreNumChange;
         game.onTimingChange += _onTimingChange;
+        game.onGamingTimeChange += _onGamingTimeChange;
+        game.onComboCountDownChange += _onComboCountDownChange;
+        game.onStarScoreChange += _onStarScoreChange;
+        if (game.shownSeconds >= 0) OnGamingTimeChange(game.shownSeconds);
     }
 
     /// <summary>Takes the combo, score and timing handlers off <paramref name="game"/>.</summary>
@@ -698,6 +724,9 @@ public class MGamingPanel : VPanel
         game.onComboNumChange -= _onComboNumChange;
         game.onScoreNumChange -= _onScoreNumChange;
         game.onTimingChange -= _onTimingChange;
+        game.onGamingTimeChange -= _onGamingTimeChange;
+        game.onComboCountDownChange -= _onComboCountDownChange;
+        game.onStarScoreChange -= _onStarScoreChange;
     }
 
     /// <summary>Stops driving <paramref name="game"/> without destroying it.</summary>
