@@ -43,7 +43,7 @@ public static class ImageDecoder
         catch (Exception e)
         {
             // The library reports a bad file by throwing; whatever it throws, the frame loop must not see it.
-            error = Reason(e.Message);
+            error = e.Message == "invalid filter" ? BadFilter(data) : Reason(e.Message);
             return false;
         }
         if (image?.Data == null || image.Width != headerWidth || image.Height != headerHeight ||
@@ -85,12 +85,73 @@ public static class ImageDecoder
         stb ??= "unknown failure";
         return stb switch
         {
-            "invalid filter" => "unknown filter type in the image data",
             "not enough pixels" => "the image data is truncated",
             "outofmem" => "the image is too large",
             _ => $"the image data is not a valid zlib stream ({stb})",
         };
     }
+
+    // Adam7 passes: first column, first row, column step, row step.
+    private static readonly int[] _passX = { 0, 4, 0, 2, 0, 1, 0 };
+    private static readonly int[] _passY = { 0, 0, 4, 0, 2, 0, 1 };
+    private static readonly int[] _stepX = { 8, 8, 4, 4, 2, 2, 1 };
+    private static readonly int[] _stepY = { 8, 8, 8, 4, 4, 2, 2 };
+
+    /// <summary>
+    /// Which row names a filter that does not exist, for the log: the library only says that one does.
+    /// Only a refused file gets here, so inflating the image data a second time costs nothing that matters.
+    /// </summary>
+    private static string BadFilter(byte[] data)
+    {
+        const string UNKNOWN = "unknown filter type in the image data";
+        try
+        {
+            int width = 0, height = 0, bitsPerPixel = 0;
+            bool interlaced = false;
+            using var idat = new MemoryStream();
+            for (int pos = 8; pos + 12 <= data.Length;)
+            {
+                int length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
+                var type = data.AsSpan(pos + 4, 4);
+                var body = data.AsSpan(pos + 8, length);
+                if (type.SequenceEqual("IHDR"u8))
+                {
+                    width = BinaryPrimitives.ReadInt32BigEndian(body);
+                    height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                    int channels = body[9] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+                    bitsPerPixel = channels * body[8];
+                    interlaced = body[12] == 1;
+                }
+                else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+                else if (type.SequenceEqual("IEND"u8)) break;
+                pos += 12 + length;
+            }
+            idat.Position = 0;
+            using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+            for (int p = 0; p < (interlaced ? 7 : 1); p++)
+            {
+                long passWidth = interlaced ? PassSize(width, _passX[p], _stepX[p]) : width;
+                long passHeight = interlaced ? PassSize(height, _passY[p], _stepY[p]) : height;
+                if (passWidth == 0 || passHeight == 0) continue;
+                int stride = (int)((passWidth * bitsPerPixel + 7) / 8);
+                var row = new byte[stride];
+                for (int y = 0; y < passHeight; y++)
+                {
+                    int filter = z.ReadByte();
+                    if (filter < 0) return UNKNOWN;
+                    if (filter > 4) return $"unknown filter type {filter} on row {y}";
+                    z.ReadExactly(row);
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
+        {
+            // Damaged past the bad row as well: the plain reason will do.
+        }
+        return UNKNOWN;
+    }
+
+    private static int PassSize(int size, int start, int step) => size <= start ? 0 : (size - start + step - 1) / step;
 
     /// <summary>
     /// Signature, chunk framing and checksums, the header's size and format, a palette where one is
