@@ -17,6 +17,10 @@ public static class ImageDecoder
 {
     private static readonly byte[] _signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    // The library keeps the reason for a failure in one static field: decodes take turns (the game
+    // decodes on one thread, so nobody waits) and the reason logged is always this file's own.
+    private static readonly Lock _libraryGate = new();
+
     /// <summary>Decodes PNG bytes into a texture named <paramref name="name"/>, or null (logged) when the data is damaged.</summary>
     public static Texture2D Decode(byte[] data, string name)
     {
@@ -35,10 +39,11 @@ public static class ImageDecoder
         rgba = null;
         data ??= Array.Empty<byte>();
         if (!CheckStructure(data, out int headerWidth, out int headerHeight, out int paletteAt, out error)) return false;
+        var input = paletteAt >= 0 ? WithFullPalette(data, paletteAt) : data;
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(paletteAt >= 0 ? WithFullPalette(data, paletteAt) : data, ColorComponents.RedGreenBlueAlpha);
+            lock (_libraryGate) image = ImageResult.FromMemory(input, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
         {
@@ -83,12 +88,12 @@ public static class ImageDecoder
     private static string Reason(string stb)
     {
         stb ??= "unknown failure";
-        return stb switch
-        {
-            "not enough pixels" => "the image data is truncated",
-            "outofmem" => "the image is too large",
-            _ => $"the image data is not a valid zlib stream ({stb})",
-        };
+        if (stb == "not enough pixels") return "the image data is truncated";
+        if (stb == "outofmem") return "the image is too large";
+        // Chunk-level complaints name their chunk (a transparency chunk after the image data, say).
+        if (stb.Contains("IHDR") || stb.Contains("PLTE") || stb.Contains("tRNS") || stb.Contains("IDAT"))
+            return $"the chunks are inconsistent ({stb})";
+        return $"the image data is not a valid zlib stream ({stb})";
     }
 
     // Adam7 passes: first column, first row, column step, row step.
