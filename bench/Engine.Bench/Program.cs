@@ -15,6 +15,7 @@ public static class Program
     /// "playframe" prints time and allocation per frame of a running level of the package;
     /// "levelmap" prints the time from Play to the first frame of the level map and the time and
     /// allocation per frame of scrolling the map from its first board to its last;
+    /// "images" decodes every image of the package's bundles several rounds over and prints the median;
     /// "window" with one or two built executables runs them in a window under a virtual display and
     /// prints start, rest CPU, memory and frame figures side by side (see <see cref="WindowReport"/>);
     /// anything else goes to BenchmarkDotNet (for example: --filter '*FrameBenchmark*').
@@ -64,6 +65,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "dataread") return DataReadReport.Run();
+        if (args.Length > 0 && args[0] == "images") return ImageDecodeReport.Run(LaunchLoading.FindPackage());
         if (args.Length > 0 && args[0] == "playframe") return PlayFrameReport.Run();
         if (args.Length > 0 && args[0] == "levelmap") return LevelMapReport.Run();
         if (args.Length > 0 && args[0] == "window") return WindowReport.Run(args[1..]);

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Engine.Assets;
 using Engine.Assets.Bundles;
-using Engine.Raylib;
 
 namespace Lirrabel.Desktop;
 
@@ -31,7 +31,8 @@ public static class PackageCheck
             if (!File.Exists(path)) return Fail(file + " is missing", out problem);
             var bytes = Read(path);
             if (bytes == null) return Fail(file + " cannot be read", out problem);
-            if (TrueTypeInfo.Parse(bytes) == null) return Fail(file + " is not a usable TrueType font", out problem);
+            if (!TrueTypeMetrics.TryParse(bytes, out var metrics, out _) || !metrics.canRasterise)
+                return Fail(file + " is not a usable TrueType font", out problem);
         }
         string android = Path.Combine(packageFolder, "android");
         string[] folders = Directory.Exists(android) ? Directory.GetDirectories(android) : Array.Empty<string>();

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Raylib_cs;
 using EngineFont = Engine.Assets.Font;
+using TrueTypeMetrics = Engine.Assets.TrueTypeMetrics;
 
 namespace Engine.Raylib;
 
@@ -32,7 +33,8 @@ internal sealed unsafe class GlyphCache
 
     internal sealed class FontEntry
     {
-        public TrueTypeInfo info;
+        /// <summary>The font's own metrics, shared with text layout: glyph sizes follow the same numbers the layout used.</summary>
+        public TrueTypeMetrics metrics;
         public bool invalid;
         /// <summary>The face is bold already: a bold text draws it as it is.</summary>
         public bool boldFace;
@@ -90,8 +92,9 @@ internal sealed unsafe class GlyphCache
         var entry = font.rendererHandle as FontEntry;
         if (entry == null)
         {
-            entry = new FontEntry { info = TrueTypeInfo.Parse(font.data), boldFace = Engine.Assets.TrueTypeMetrics.For(font).isBold };
-            if (entry.info == null)
+            entry = new FontEntry { metrics = TrueTypeMetrics.For(font) };
+            entry.boldFace = entry.metrics.isBold;
+            if (!entry.metrics.canRasterise)
             {
                 entry.invalid = true;
                 Log.Warning($"Renderer: font '{font.name}' is not a readable TrueType font; its text is drawn as nothing");
@@ -99,10 +102,10 @@ internal sealed unsafe class GlyphCache
             font.rendererHandle = entry;
         }
         if (entry.invalid) return null;
-        var info = entry.info;
-        int lineUnits = info.ascent - info.descent;
+        var metrics = entry.metrics;
+        int lineUnits = metrics.rasterLineUnits;
         // The rasteriser sizes by the line's height (ascent - descent); the engine by the em.
-        float wanted = pixelSize * lineUnits / info.unitsPerEm;
+        float wanted = pixelSize * lineUnits / metrics.unitsPerEm;
         int rasterSize = Math.Clamp((int)MathF.Round(wanted), 1, MAX_RASTER_SIZE);
         drawScale = wanted / rasterSize;
         bool embolden = bold && !entry.boldFace;
@@ -110,7 +113,7 @@ internal sealed unsafe class GlyphCache
         if (!entry.sizes.TryGetValue(key, out var atlas))
         {
             if (entry.sizes.Count >= MAX_SIZES_PER_FONT) EvictOldest(entry);
-            float emPixels = rasterSize * info.unitsPerEm / (float)lineUnits;
+            float emPixels = rasterSize * metrics.unitsPerEm / (float)lineUnits;
             atlas = new SizeAtlas
             {
                 font = font,
@@ -118,7 +121,7 @@ internal sealed unsafe class GlyphCache
                 rasterSize = rasterSize,
                 key = key,
                 boldRadius = embolden ? emPixels * SyntheticBold.STRENGTH_EM * 0.5f : 0f,
-                ascentPixels = (int)(info.ascent * (rasterSize / (float)lineUnits)),
+                ascentPixels = (int)(metrics.ascender * (rasterSize / (float)lineUnits)),
                 pageSize = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(rasterSize * 12)), 256, 2048),
             };
             entry.sizes.Add(key, atlas);
@@ -132,7 +135,7 @@ internal sealed unsafe class GlyphCache
     public bool TryGetGlyph(SizeAtlas atlas, int codepoint, out GlyphSlot slot)
     {
         if (atlas.glyphs.TryGetValue(codepoint, out slot)) return true;
-        if (!atlas.owner.info.HasGlyph(codepoint) || codepoint == ' ' || codepoint == '\t' || codepoint == '\n' || codepoint == '\r')
+        if (!atlas.owner.metrics.HasGlyph(codepoint) || codepoint == ' ' || codepoint == '\t' || codepoint == '\n' || codepoint == '\r')
         {
             // Nothing to draw: the layout already advanced the pen past it.
             slot = new GlyphSlot { empty = true };

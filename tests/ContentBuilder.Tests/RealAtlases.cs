@@ -16,7 +16,7 @@ public sealed class RealAtlases
         images = SpriteStep.DrawAll(content, Path.Combine(repository, "package", "fonts"));
         foreach (var image in images)
         {
-            var texture = PngDecoder.Decode(image.png, image.name + ".png");
+            var texture = ImageDecoder.Decode(image.png, image.name + ".png");
             var atlas = SpriteAtlas.Parse(image.name, System.Text.Encoding.UTF8.GetString(image.description),
                 path => path == image.name + ".png" ? texture : null);
             byName[image.name] = (image, atlas);

@@ -212,7 +212,7 @@ public static class AssetStore
             if (lower.EndsWith(".png", StringComparison.Ordinal))
             {
                 // The game's art is only drawn: once uploaded, the GPU's copy is the one kept.
-                var texture = PngDecoder.Decode(bytes, key);
+                var texture = ImageDecoder.Decode(bytes, key);
                 if (texture != null) texture.releaseAfterUpload = true;
                 return texture;
             }

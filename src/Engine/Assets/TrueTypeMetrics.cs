@@ -49,6 +49,21 @@ public sealed class TrueTypeMetrics
     /// <summary>Recommended distance between two baselines, in font units.</summary>
     public int lineHeight => ascender - descender + lineGap;
 
+    /// <summary>
+    /// The glyph rasteriser's line in font units: ascent minus descent exactly as the file stores
+    /// them (it sizes glyphs by this, and does not turn a positive descent round as the layout does).
+    /// </summary>
+    public int rasterLineUnits { get; private set; }
+
+    /// <summary>True when the file is a font collection; the metrics are those of its first face.</summary>
+    public bool isCollection { get; private set; }
+
+    /// <summary>
+    /// True when the glyph rasteriser can draw from the file as it is: a single face (the rasteriser
+    /// reads the font from the file's first byte) whose line has a height.
+    /// </summary>
+    public bool canRasterise => !isFallback && !isCollection && rasterLineUnits > 0;
+
     /// <summary>The metrics of <paramref name="font"/>, parsed on first use and kept on the font.</summary>
     public static TrueTypeMetrics For(Font font)
     {
@@ -62,17 +77,32 @@ public sealed class TrueTypeMetrics
     /// <summary>Reads the metrics from a font file; malformed data logs an error naming the font and gives the stand-in.</summary>
     public static TrueTypeMetrics Parse(byte[] data, string fontName)
     {
+        if (TryParse(data, out var metrics, out string problem)) return metrics;
+        Log.Error($"Font '{fontName}' could not be read ({problem}); using fixed-width metrics");
+        return metrics;
+    }
+
+    /// <summary>
+    /// Reads the metrics from a font file without logging: false with the reason in
+    /// <paramref name="problem"/> (and the stand-in in <paramref name="metrics"/>) when the bytes are not a usable font.
+    /// </summary>
+    public static bool TryParse(byte[] data, out TrueTypeMetrics metrics, out string problem)
+    {
         var m = new TrueTypeMetrics();
         try
         {
-            if (m.TryRead(data ?? Array.Empty<byte>(), out string problem)) return m;
-            Log.Error($"Font '{fontName}' could not be read ({problem}); using fixed-width metrics");
+            if (m.TryRead(data ?? Array.Empty<byte>(), out problem))
+            {
+                metrics = m;
+                return true;
+            }
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException)
         {
-            Log.Error($"Font '{fontName}' could not be read (truncated table); using fixed-width metrics");
+            problem = "truncated table";
         }
-        return CreateFallback();
+        metrics = CreateFallback();
+        return false;
     }
 
     /// <summary>The fixed-advance stand-in: every character has a glyph, half an em wide (a full em for CJK).</summary>
@@ -155,6 +185,7 @@ public sealed class TrueTypeMetrics
             if (d.Length < 16 || U32(d, 8) == 0) { problem = "empty collection"; return false; }
             font = (int)U32(d, 12);
             tag = U32(d, font);
+            isCollection = true;
         }
         if (tag != 0x00010000 && tag != 0x4F54544F && tag != 0x74727565) { problem = "not a TrueType file"; return false; }
         int numTables = U16(d, font + 4);
@@ -184,6 +215,7 @@ public sealed class TrueTypeMetrics
         ascender = S16(d, hhea + 4);
         descender = S16(d, hhea + 6);
         lineGap = S16(d, hhea + 8);
+        rasterLineUnits = ascender - descender;
         if (descender > 0) descender = -descender; // a few old files store it positive
         // The style bit of the head table, or a semi-bold or heavier weight class.
         isBold = (U16(d, head + 44) & 1) != 0 || (os2 >= 0 && os2Length >= 6 && U16(d, os2 + 4) >= 600);

@@ -1,3 +1,4 @@
+using ContentBuilder.Art;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;

@@ -1,4 +1,6 @@
+using ContentBuilder.Art;
 using Engine.Assets;
+using Engine.Assets.Bundles;
 using Engine.Core;
 using Xunit;
 
@@ -81,7 +83,7 @@ public sealed class PngTests : IDisposable
     [MemberData(nameof(Fixtures))]
     public void Decodes_hand_made_files(string label, string hex, int width, int height, uint[] expected)
     {
-        var texture = PngDecoder.Decode(Convert.FromHexString(hex), label);
+        var texture = ImageDecoder.Decode(Convert.FromHexString(hex), label);
 
         Assert.NotNull(texture);
         Assert.Equal((width, height), (texture.width, texture.height));
@@ -95,24 +97,44 @@ public sealed class PngTests : IDisposable
         Assert.Equal(expected.Select(p => p.ToString("X8")), actual.Select(p => p.ToString("X8")));
     }
 
-    [Theory]
-    [InlineData(PngFilter.None)]
-    [InlineData(PngFilter.Sub)]
-    [InlineData(PngFilter.Up)]
-    [InlineData(PngFilter.Average)]
-    [InlineData(PngFilter.Paeth)]
-    public void Encoded_images_decode_to_the_same_pixels(PngFilter filter)
+    [Fact]
+    public void A_broken_palette_index_draws_black_with_the_alpha_its_transparency_entry_gives()
     {
-        // Values near 0 and 255 make the filters wrap around, which is where mistakes show.
-        const int w = 7, h = 5;
-        var rgba = new byte[w * h * 4];
-        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 73 % 256 ^ (i % 3 == 0 ? 0xF0 : 0x0F));
+        // One-entry palette, but the pixels use indices 0 to 3; the transparency chunk is longer than the palette.
+        var header = new byte[] { 0, 0, 0, 4, 0, 0, 0, 1, 8, 3, 0, 0, 0 };
+        var png = PngEncoder.Assemble(header, PngEncoder.Compress(new byte[] { 0, 0, 1, 2, 3 }),
+            ("PLTE", new byte[] { 10, 20, 30 }), ("tRNS", new byte[] { 200, 100, 50 }));
 
-        var png = PngEncoder.Encode(w, h, rgba, filter);
-        var texture = PngDecoder.Decode(png, "round trip");
+        var texture = ImageDecoder.Decode(png, "ui/short_palette.png");
 
         Assert.NotNull(texture);
-        Assert.Equal(rgba, texture.pixels);
+        Assert.Equal(new byte[] { 10, 20, 30, 200, 0, 0, 0, 100, 0, 0, 0, 50, 0, 0, 0, 255 }, texture.pixels);
+        Assert.Empty(_log.lines);
+    }
+
+    [Fact]
+    public void Every_image_the_package_carries_decodes_at_the_size_its_header_names()
+    {
+        int count = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Repository(), "package", "android"), "*", SearchOption.AllDirectories))
+        {
+            if (!BundleFile.TryRead(File.ReadAllBytes(file), out var bundle, out _) || !bundle.assetPath.EndsWith(".png", StringComparison.Ordinal)) continue;
+            var texture = ImageDecoder.Decode(bundle.payload, bundle.assetPath);
+            Assert.True(texture != null, bundle.assetPath);
+            int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bundle.payload.AsSpan(16));
+            int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bundle.payload.AsSpan(20));
+            Assert.Equal((width, height), (texture.width, texture.height));
+            count++;
+        }
+        Assert.True(count >= 50, $"only {count} images found in the package");
+        Assert.Empty(_log.lines);
+    }
+
+    private static string Repository()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Lirrabel.slnx"))) return dir;
+        throw new InvalidOperationException("the repository was not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
@@ -149,7 +171,7 @@ public sealed class PngTests : IDisposable
     [MemberData(nameof(DamagedFiles))]
     public void Damaged_files_give_null_and_an_error_naming_the_asset(string hex, string reason)
     {
-        var texture = PngDecoder.Decode(Convert.FromHexString(hex), "ui/broken.png");
+        var texture = ImageDecoder.Decode(Convert.FromHexString(hex), "ui/broken.png");
 
         Assert.Null(texture);
         var line = Assert.Single(_log.lines, l => l.level == LogLevel.Error);

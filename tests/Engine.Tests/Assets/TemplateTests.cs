@@ -1,4 +1,5 @@
 using System.Numerics;
+using ContentBuilder.Art;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scene;

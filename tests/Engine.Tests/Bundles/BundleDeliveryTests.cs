@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using ContentBuilder.Art;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Core;

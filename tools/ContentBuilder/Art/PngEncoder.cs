@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Engine.Assets;
 using Engine.Core;
 
-namespace Engine.Assets;
+namespace ContentBuilder.Art;
 
 /// <summary>
-/// Writes RGBA images as 8-bit truecolour-with-alpha PNG files: screenshots, generated art and test
-/// fixtures. The same filter is used on every row.
+/// Writes RGBA images as 8-bit truecolour-with-alpha PNG files: the generated art of the package and
+/// test fixtures. The same filter is used on every row.
 /// </summary>
 public static class PngEncoder
 {
@@ -96,10 +97,19 @@ public static class PngEncoder
                 PngFilter.Sub => left,
                 PngFilter.Up => up,
                 PngFilter.Average => (left + up) >> 1,
-                PngFilter.Paeth => PngDecoder.Paeth(left, up, upLeft),
+                PngFilter.Paeth => Paeth(left, up, upLeft),
                 _ => 0,
             };
             output[i] = (byte)(row[i] - predicted);
         }
+    }
+
+    /// <summary>The Paeth predictor: whichever neighbour is closest to left + up - upLeft (up wins a tie with up-left).</summary>
+    internal static int Paeth(int left, int up, int upLeft)
+    {
+        int p = left + up - upLeft;
+        int pa = Math.Abs(p - left), pb = Math.Abs(p - up), pc = Math.Abs(p - upLeft);
+        if (pa <= pb && pa <= pc) return left;
+        return pb <= pc ? up : upLeft;
     }
 }

@@ -1,4 +1,4 @@
-namespace Engine.Assets;
+namespace ContentBuilder.Art;
 
 /// <summary>How the PNG encoder predicts each row before compressing it.</summary>
 public enum PngFilter
