@@ -204,14 +204,18 @@ public sealed class QuarnSDKUtilTests : IDisposable
     public void The_store_page_is_a_web_page_of_the_games_identifier_or_nothing(string setting, string page)
     {
         string saved = QuarnSDKUtil.storePageUrl;
+        string savedIdentifier = Engine.Core.Application.identifier;
         try
         {
+            // The game names itself as it boots; this test must not depend on a test before it having booted it.
+            GameProduct.Apply();
             QuarnSDKUtil.storePageUrl = setting;
             Assert.Equal(page, QuarnSDKUtil.StorePage());
         }
         finally
         {
             QuarnSDKUtil.storePageUrl = saved;
+            Engine.Core.Application.identifier = savedIdentifier;
         }
     }
 }
