@@ -31,8 +31,8 @@ public static class WindowReport
     internal static readonly string[] PARTS =
     {
         "anonymous (managed heap, GL textures and buffers, native allocations, stacks)",
-        "  of it the managed heap (committed)",
-        "  of it GL textures and glyph pages (pixels)",
+        "  in it and the malloc heap: the managed heap (committed)",
+        "  in it and the malloc heap: GL textures and glyph pages (pixels)",
         "malloc heap ([heap])",
         "software GL: compiler library (libLLVM)",
         "software GL: driver (swrast_dri and GL libraries)",
@@ -164,8 +164,11 @@ public static class WindowReport
             kib[group] += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         }
         var parts = kib.ToDictionary(p => p.Key, p => p.Value / 1024.0);
-        parts[PARTS[1]] = managedMiB;
-        parts[PARTS[2]] = glMiB;
+        // A build whose frame stats do not give a figure shows none for it.
+        if (double.IsNaN(managedMiB)) parts.Remove(PARTS[1]);
+        else parts[PARTS[1]] = managedMiB;
+        if (double.IsNaN(glMiB)) parts.Remove(PARTS[2]);
+        else parts[PARTS[2]] = glMiB;
         return parts;
     }
 
@@ -321,10 +324,10 @@ public static class WindowReport
         return CountLines(log, text) >= count;
     }
 
-    /// <summary>The number after <paramref name="key"/> in the last line that has it; 0 when none does (an older build).</summary>
+    /// <summary>The number after <paramref name="key"/> in the last frame stats line that has it; NaN when none does (an older build).</summary>
     private static double LastNumber(string log, string key)
     {
-        double value = 0;
+        double value = double.NaN;
         foreach (var line in ReadLines(log))
         {
             if (!line.Contains(FRAME_STATS, StringComparison.Ordinal)) continue;
