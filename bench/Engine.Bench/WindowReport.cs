@@ -24,7 +24,24 @@ public static class WindowReport
         public readonly List<double> firstFrame = new(), homeShown = new(), homeCpu = new(), homeRss = new(),
             levelCpu = new(), levelMainCpu = new(), levelRss = new(), work = new(), workP95 = new(), update = new(),
             draw = new(), fps = new(), uncapped = new(), drawnWork = new();
+        public readonly Dictionary<string, List<double>> homeParts = new(), levelParts = new();
     }
+
+    /// <summary>What the resident set is made of, by mapping: the groups the breakdown prints, in order.</summary>
+    internal static readonly string[] PARTS =
+    {
+        "anonymous (managed heap, GL textures and buffers, native allocations, stacks)",
+        "  in it and the malloc heap: the managed heap (committed)",
+        "  in it and the malloc heap: GL textures and glyph pages (pixels)",
+        "malloc heap ([heap])",
+        "software GL: compiler library (libLLVM)",
+        "software GL: driver (swrast_dri and GL libraries)",
+        ".NET runtime (libcoreclr, libclrjit, host)",
+        "JIT code (double-mapped)",
+        "managed code images (.dll)",
+        "other shared libraries",
+        "shared memory (window image)",
+    };
 
     /// <summary>args: one or two executables (a Lirrabel.Desktop.dll or an apphost), then optionally "--runs N" and "--rest S".</summary>
     public static int Run(string[] args)
@@ -63,6 +80,8 @@ public static class WindowReport
                 f.homeShown.Add(home.homeShownMs);
                 f.homeCpu.Add(home.cpuPercent);
                 f.homeRss.Add(home.rssMiB);
+                AddParts(f.homeParts, home.parts);
+                AddParts(f.levelParts, level.parts);
                 f.levelCpu.Add(level.cpuPercent);
                 f.levelMainCpu.Add(level.mainCpuPercent);
                 f.levelRss.Add(level.rssMiB);
@@ -104,7 +123,69 @@ public static class WindowReport
         Row("  uncapped (1 s / work of a frame that draws)", f => f.uncapped, "");
         Console.WriteLine();
         Console.WriteLine("each cell: median [min–max] over the runs");
+        Console.WriteLine();
+        Console.WriteLine("resident memory by mapping (/proc/PID/smaps, Rss), MiB, median over the runs");
+        Console.WriteLine();
+        Console.WriteLine("| part | " + string.Join(" | ", exes.SelectMany((_, e) => new[] { Label(exes, e) + " home", Label(exes, e) + " level" })) + " |");
+        Console.WriteLine("| --- |" + string.Concat(exes.SelectMany(_ => new[] { " --- |", " --- |" })));
+        foreach (var part in PARTS)
+            Console.WriteLine($"| {part} | " + string.Join(" | ", figures.SelectMany(f => new[] { Part(f.homeParts, part), Part(f.levelParts, part) })) + " |");
         return figures.All(f => f.firstFrame.Count == runs) ? 0 : 1;
+    }
+
+    private static void AddParts(Dictionary<string, List<double>> into, Dictionary<string, double> parts)
+    {
+        if (parts == null) return;
+        foreach (var (name, mib) in parts)
+        {
+            if (!into.TryGetValue(name, out var list)) into[name] = list = new List<double>();
+            list.Add(mib);
+        }
+    }
+
+    private static string Part(Dictionary<string, List<double>> parts, string name) =>
+        parts.TryGetValue(name, out var values) && values.Count > 0 ? Median(values).ToString("0.0", CultureInfo.InvariantCulture) : "—";
+
+    /// <summary>The resident set of <paramref name="pid"/> grouped by what is mapped; the managed heap and GL pixels from the game's own frame stats.</summary>
+    internal static Dictionary<string, double> ResidentParts(string smaps, double managedMiB, double glMiB)
+    {
+        var kib = PARTS.ToDictionary(p => p, _ => 0L);
+        string group = null;
+        foreach (var line in smaps.Split('\n'))
+        {
+            int dash = line.IndexOf('-');
+            if (dash > 0 && line.Length > 20 && Uri.IsHexDigit(line[0]) && line.IndexOf(' ') > dash)
+            {
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                group = GroupOf(fields.Length > 5 ? fields[5].Trim() : "");
+                continue;
+            }
+            if (group == null || !line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+            kib[group] += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        var parts = kib.ToDictionary(p => p.Key, p => p.Value / 1024.0);
+        // A build whose frame stats do not give a figure shows none for it.
+        if (double.IsNaN(managedMiB)) parts.Remove(PARTS[1]);
+        else parts[PARTS[1]] = managedMiB;
+        if (double.IsNaN(glMiB)) parts.Remove(PARTS[2]);
+        else parts[PARTS[2]] = glMiB;
+        return parts;
+    }
+
+    private static string GroupOf(string name)
+    {
+        if (name.Length == 0 || name.StartsWith("[anon", StringComparison.Ordinal) || name == "[stack]") return PARTS[0];
+        if (name == "[heap]") return PARTS[3];
+        if (name.Contains("doublemapper", StringComparison.Ordinal)) return PARTS[7];
+        if (name.StartsWith("/SYSV", StringComparison.Ordinal) || name.StartsWith("/dev/shm", StringComparison.Ordinal)) return PARTS[10];
+        string file = Path.GetFileName(name);
+        if (file.StartsWith("libLLVM", StringComparison.Ordinal)) return PARTS[4];
+        if (file.Contains("_dri", StringComparison.Ordinal) || file.StartsWith("libGL", StringComparison.Ordinal) || file.StartsWith("libglapi", StringComparison.Ordinal))
+            return PARTS[5];
+        if (file is "libcoreclr.so" or "libclrjit.so" or "libhostfxr.so" or "libhostpolicy.so" || file.StartsWith("libSystem.", StringComparison.Ordinal)) return PARTS[6];
+        if (file.EndsWith(".dll", StringComparison.Ordinal) || file.EndsWith(".r2r", StringComparison.Ordinal)) return PARTS[8];
+        if (name.StartsWith('/')) return PARTS[9];
+        return PARTS[0]; // [vdso], [vvar] and the like: a few pages
     }
 
     private static string Label(List<string> exes, int e) => exes.Count == 1 ? "this build" : e == 0 ? "A " + Short(exes[0]) : "B " + Short(exes[1]);
@@ -123,7 +204,7 @@ public static class WindowReport
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "unknown";
 
     private sealed record RunFigures(double firstFrameMs, double homeShownMs, double cpuPercent, double mainCpuPercent, double rssMiB,
-        (double work, double p95, double update, double draw, double fps, double drawn)? stats);
+        (double work, double p95, double update, double draw, double fps, double drawn)? stats, Dictionary<string, double> parts);
 
     /// <summary>One run: start on a fresh data folder, wait for home (and the level when given), let it rest, sample for <paramref name="rest"/> seconds, quit.</summary>
     private static RunFigures RunOnce(string exe, int display, int? level, double rest)
@@ -168,6 +249,7 @@ public static class WindowReport
             var (cpu1, main1) = CpuTicks(process.Id);
             double seconds = clock.Elapsed.TotalSeconds;
             double rss = ResidentMiB(process.Id);
+            string smaps = File.ReadAllText($"/proc/{process.Id}/smaps");
             double tick = 100.0; // USER_HZ on Linux
             // Frame stats are written every 5 s: take those that cover the rest.
             WaitForCount(log, FRAME_STATS, statsBefore + 1, process, TimeSpan.FromSeconds(10));
@@ -176,7 +258,8 @@ public static class WindowReport
                 (cpu1 - cpu0) / tick / seconds * 100, (main1 - main0) / tick / seconds * 100, rss,
                 stats.Count == 0 ? null : (Median(stats.Select(s => s.Value.work)), Median(stats.Select(s => s.Value.p95)),
                     Median(stats.Select(s => s.Value.update)), Median(stats.Select(s => s.Value.draw)), Median(stats.Select(s => s.Value.fps)),
-                    Median(stats.Select(s => s.Value.drawn))));
+                    Median(stats.Select(s => s.Value.drawn))),
+                ResidentParts(smaps, LastNumber(log, "committed "), LastNumber(log, "GL textures ") + LastNumber(log, "glyph pages ")));
         }
         finally
         {
@@ -239,6 +322,21 @@ public static class WindowReport
             Thread.Sleep(20);
         }
         return CountLines(log, text) >= count;
+    }
+
+    /// <summary>The number after <paramref name="key"/> in the last frame stats line that has it; NaN when none does (an older build).</summary>
+    private static double LastNumber(string log, string key)
+    {
+        double value = double.NaN;
+        foreach (var line in ReadLines(log))
+        {
+            if (!line.Contains(FRAME_STATS, StringComparison.Ordinal)) continue;
+            int at = line.LastIndexOf(key, StringComparison.Ordinal);
+            if (at < 0) continue;
+            var text = line[(at + key.Length)..].Split(' ')[0];
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v)) value = v;
+        }
+        return value;
     }
 
     private static double Number(string log, string key)

@@ -42,10 +42,16 @@ internal sealed class FrameStats
         double median = _work[_work.Count / 2], p95 = _work[Math.Min(_work.Count - 1, (int)(_work.Count * 0.95))];
         double drawnMedian = _drawnWork.Count > 0 ? _drawnWork[_drawnWork.Count / 2] : 0;
         var gc = GC.GetGCMemoryInfo();
+        // Under software GL the textures live in the process's own memory: the log shows how much.
+        string gl = host.platform is Engine.Raylib.RaylibPlatform window
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"; GL textures {window.raylibRenderer.textureBytes / 1048576.0:0.0} MiB in {window.raylibRenderer.textureCount}, " +
+                $"glyph pages {window.raylibRenderer.glyphPageBytes / 1048576.0:0.0} MiB in {window.raylibRenderer.glyphPageCount}")
+            : "";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"frame stats: {_frames} frames in {seconds:0.00} s ({_frames / seconds:0.0} per second), {_drawn} drawn (work median {drawnMedian:0.000} ms); " +
             $"work per frame median {median:0.000} ms, p95 {p95:0.000} ms (update {_update * 1000.0 / _frames:0.000}, draw {_draw * 1000.0 / _frames:0.000}); " +
-            $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB"));
+            $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MiB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MiB") + gl);
         _work.Clear();
         _drawnWork.Clear();
         _update = _draw = 0;

@@ -27,7 +27,13 @@ internal struct GlyphSlot
 internal sealed unsafe class GlyphCache
 {
     private const int MAX_SIZES_PER_FONT = 10;
-    private const int MAX_PAGES_PER_SIZE = 4;
+    // A size's first pages are a quarter and a half of its full page (a size often holds a few
+    // digits only); two more full pages than before keep its room at four full pages or more.
+    private const int MAX_PAGES_PER_SIZE = 6;
+    private const int MIN_PAGE_SIZE = 64;
+    // Gray and alpha, drawn as white ink (gray, gray, gray, alpha): half the bytes of RGBA for the same picture.
+    private const PixelFormat PAGE_FORMAT = PixelFormat.UncompressedGrayAlpha;
+    private const int PAGE_BYTES_PER_PIXEL = 2;
     /// <summary>Above this the glyphs are rasterised at this size and scaled up: huge atlases cost more than a soft edge.</summary>
     public const int MAX_RASTER_SIZE = 256;
 
@@ -63,7 +69,7 @@ internal sealed unsafe class GlyphCache
     private readonly List<SizeAtlas> _withPending = new();
     private readonly List<SizeAtlas> _all = new();
     private int[] _codepoints = new int[64];
-    private byte[] _rgba = new byte[64 * 64 * 4];
+    private byte[] _pixels = new byte[66 * 66 * PAGE_BYTES_PER_PIXEL];
     private readonly SyntheticBold _bold = new();
     private long _frame;
 
@@ -75,6 +81,17 @@ internal sealed unsafe class GlyphCache
         {
             int n = 0;
             for (int i = 0; i < _all.Count; i++) n += _all[i].pages.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Bytes the glyph pages alive now take on the GL side (under software GL, in the process's own memory).</summary>
+    public long pageBytes
+    {
+        get
+        {
+            long n = 0;
+            for (int i = 0; i < _all.Count; i++) foreach (var page in _all[i].pages) n += (long)page.packer.width * page.packer.height * PAGE_BYTES_PER_PIXEL;
             return n;
         }
     }
@@ -204,11 +221,11 @@ internal sealed unsafe class GlyphCache
                 offsetX -= margin;
                 offsetY -= margin;
             }
-            if (!Place(atlas, width, height, out uint texture, out int x, out int y))
+            if (!Place(atlas, width, height, out uint texture, out int side, out int x, out int y))
             {
                 // Every page of this size is full: start the size over; glyphs still needed come back next frame.
                 ResetAtlas(atlas);
-                if (!Place(atlas, width, height, out texture, out x, out y))
+                if (!Place(atlas, width, height, out texture, out side, out x, out y))
                 {
                     atlas.glyphs[codepoint] = new GlyphSlot { empty = true };
                     continue;
@@ -224,29 +241,31 @@ internal sealed unsafe class GlyphCache
                 height = height,
                 offsetX = offsetX,
                 offsetY = offsetY,
-                pageSize = atlas.pageSize,
+                pageSize = side,
             };
         }
         Raylib_cs.Raylib.UnloadFontData(infos, count);
     }
 
-    private bool Place(SizeAtlas atlas, int w, int h, out uint texture, out int x, out int y)
+    private bool Place(SizeAtlas atlas, int w, int h, out uint texture, out int side, out int x, out int y)
     {
         for (int p = 0; p < atlas.pages.Count; p++)
         {
             if (atlas.pages[p].packer.TryPlace(w, h, out x, out y))
             {
                 texture = atlas.pages[p].texture;
+                side = atlas.pages[p].packer.width;
                 return true;
             }
         }
         texture = 0;
         x = y = 0;
+        side = 0;
         if (atlas.pages.Count >= MAX_PAGES_PER_SIZE) return false;
-        int side = atlas.pageSize;
-        var blank = new byte[side * side * 4];
-        uint id;
-        fixed (byte* p = blank) id = Rlgl.LoadTexture(p, side, side, PixelFormat.UncompressedR8G8B8A8, 1);
+        side = PageSide(atlas.pageSize, atlas.pages.Count, w, h);
+        // A page is made without a blank picture sent along (GL leaves its pixels undefined): each
+        // glyph goes in with its transparent frame, so filtered edges never read what no glyph wrote.
+        uint id = Rlgl.LoadTexture(null, side, side, PAGE_FORMAT, 1);
         if (id == 0) return false;
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -257,20 +276,35 @@ internal sealed unsafe class GlyphCache
         return true;
     }
 
+    /// <summary>Side of a size's page number <paramref name="index"/>: a quarter of the full page, then a half, then full; always room for a w x h glyph and its gap.</summary>
+    internal static int PageSide(int fullSide, int index, int w, int h)
+    {
+        int side = Math.Min(fullSide, Math.Max(MIN_PAGE_SIZE, fullSide >> Math.Max(0, 2 - index)));
+        while (side < fullSide && (w + 2 > side || h + 2 > side)) side *= 2;
+        return side;
+    }
+
     private void Upload(uint texture, int x, int y, ReadOnlySpan<byte> coverage, int width, int height)
     {
-        int pixels = width * height;
-        if (_rgba.Length < pixels * 4) _rgba = new byte[Math.Max(pixels * 4, _rgba.Length * 2)];
-        // White ink whose alpha is the coverage, so the draw's tint colours it.
-        for (int i = 0; i < pixels; i++)
+        // The glyph with a frame of one transparent pixel: the packer leaves that gap around every
+        // glyph and at the page's edges, so the frame never covers another glyph.
+        int frameWidth = width + 2, frameHeight = height + 2;
+        int bytes = frameWidth * frameHeight * PAGE_BYTES_PER_PIXEL;
+        if (_pixels.Length < bytes) _pixels = new byte[Math.Max(bytes, _pixels.Length * 2)];
+        var pixels = _pixels.AsSpan(0, bytes);
+        pixels.Clear();
+        // White ink whose alpha is the coverage, so the draw's tint colours it; the frame is clear.
+        for (int row = 0; row < height; row++)
         {
-            int o = i * 4;
-            _rgba[o] = 255;
-            _rgba[o + 1] = 255;
-            _rgba[o + 2] = 255;
-            _rgba[o + 3] = coverage[i];
+            int o = ((row + 1) * frameWidth + 1) * PAGE_BYTES_PER_PIXEL;
+            var line = coverage.Slice(row * width, width);
+            for (int i = 0; i < width; i++, o += PAGE_BYTES_PER_PIXEL)
+            {
+                pixels[o] = 255;
+                pixels[o + 1] = line[i];
+            }
         }
-        fixed (byte* p = _rgba) Rlgl.UpdateTexture(texture, x, y, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+        fixed (byte* p = _pixels) Rlgl.UpdateTexture(texture, x - 1, y - 1, frameWidth, frameHeight, PAGE_FORMAT, p);
     }
 
     private void ResetAtlas(SizeAtlas atlas)

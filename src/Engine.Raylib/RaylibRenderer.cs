@@ -45,6 +45,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Glyph atlases alive now, one per font and raster size.</summary>
     internal int glyphAtlasCount => _glyphs.atlasCount;
 
+    /// <summary>Bytes of pixels the glyph pages take on the GL side.</summary>
+    public long glyphPageBytes => _glyphs.pageBytes;
+
+    /// <summary>Textures held on the GL side now.</summary>
+    public int textureCount => _textures.uploadedCount;
+
+    /// <summary>Bytes of pixels the textures held on the GL side take there (glyph pages apart).</summary>
+    public long textureBytes => _textures.uploadedBytes;
+
     /// <summary>Textures that were drawn while missing (destroyed, or failed to upload).</summary>
     public int missingTextureCount => _textures.missingCount;
 

@@ -29,6 +29,12 @@ internal sealed unsafe class TextureCache
     /// <summary>Textures whose upload failed or that were destroyed while still drawn; each is logged once.</summary>
     public int missingCount { get; private set; }
 
+    /// <summary>Textures held on the GL side now.</summary>
+    public int uploadedCount => _uploaded.Count;
+
+    /// <summary>Bytes of pixels the textures held on the GL side take there.</summary>
+    public long uploadedBytes { get; private set; }
+
     /// <summary>The GPU texture to draw with; 0 when there is nothing to draw (logged once per texture).</summary>
     public uint Resolve(EngineTexture texture)
     {
@@ -57,6 +63,7 @@ internal sealed unsafe class TextureCache
             if (handle.id != 0)
             {
                 _uploaded.Add(texture);
+                uploadedBytes += (long)handle.width * handle.height * 4;
                 // The GPU holds the picture now; art that is only drawn need not be held twice.
                 if (texture.releaseAfterUpload) texture.ReleasePixels();
             }
@@ -112,6 +119,7 @@ internal sealed unsafe class TextureCache
             if (texture.rendererHandle is Handle handle && handle.id != 0)
             {
                 Rlgl.UnloadTexture(handle.id);
+                uploadedBytes -= (long)handle.width * handle.height * 4;
                 handle.id = 0;
                 handle.failed = true; // a later draw of it is a missing texture, already counted as gone
             }
@@ -127,5 +135,6 @@ internal sealed unsafe class TextureCache
             _uploaded[i].rendererHandle = null;
         }
         _uploaded.Clear();
+        uploadedBytes = 0;
     }
 }

@@ -270,6 +270,51 @@ public class RendererWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_size_that_outgrows_its_small_first_page_goes_on_to_larger_ones_and_draws_each_character_as_alone()
+    {
+        Open(540, 960);
+        byte[] bytes = File.ReadAllBytes(Path.Combine(FontFolder, "DroidSansFallbackFull.ttf"));
+        // Two fonts of the same file keep atlases of their own: one fills pages, the other holds the last few alone.
+        var crowded = new Font("DroidSansFallbackFull", bytes);
+        var alone = new Font("DroidSansFallbackFull", bytes);
+        const string MANY = "麻将牌局东南西北中发白万条筒风花季春夏秋冬梅兰竹";
+        string last = MANY[^3..];
+        const float SIZE = 60;
+        var shot = Shoot(list =>
+        {
+            for (int row = 0; row < 3; row++)
+                TextRun(list, MANY.Substring(row * 8, 8), crowded, 10, 80 + row * 80, SIZE);
+            TextRun(list, last, alone, 10 + 5 * SIZE, 400, SIZE);
+        }, frames: 2);
+        Assert.True(_platform.raylibRenderer.glyphPageCount >= 3, $"the crowded size spread over {_platform.raylibRenderer.glyphPageCount - 1} page(s)");
+        for (int i = 0; i < MANY.Length; i++)
+        {
+            int x = 10 + (i % 8) * (int)SIZE, baseline = 80 + (i / 8) * 80;
+            Assert.True(shot.Count(x, baseline - 60, x + (int)SIZE, baseline + 10, IsInk) > 100, $"character {i + 1} is drawn");
+        }
+        // The last three sit on a later, larger page of the crowded size: each looks as it does on a page of its own.
+        for (int i = 0; i < 3; i++)
+        {
+            int x = 10 + (5 + i) * (int)SIZE;
+            int onLaterPage = shot.Count(x, 240 - 60, x + (int)SIZE, 240 + 10, IsInk);
+            int onItsOwn = shot.Count(x, 400 - 60, x + (int)SIZE, 400 + 10, IsInk);
+            Assert.InRange(onLaterPage, onItsOwn - 3, onItsOwn + 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 0, 20, 20, 256)]   // a size starts on a quarter of its full page
+    [InlineData(1024, 1, 20, 20, 512)]   // then a half
+    [InlineData(1024, 2, 20, 20, 1024)]  // then full pages
+    [InlineData(1024, 5, 20, 20, 1024)]
+    [InlineData(256, 0, 20, 20, 64)]     // never below the smallest page
+    [InlineData(256, 0, 70, 20, 128)]    // always room for the glyph and its gap
+    [InlineData(2048, 0, 20, 600, 1024)]
+    [InlineData(512, 0, 600, 20, 512)]   // never above the full page (the glyph then does not fit at all)
+    public void A_sizes_pages_grow_from_a_quarter_to_its_full_page(int fullSide, int index, int w, int h, int expected)
+        => Assert.Equal(expected, GlyphCache.PageSide(fullSide, index, w, h));
+
+    [WindowFact]
     public void Only_a_few_sizes_per_font_are_kept_and_the_newest_still_draws()
     {
         Open(540, 960);

@@ -35,16 +35,21 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     // A body is never given more room up front than this, whatever size its header claims.
     private const int MAX_PREALLOCATION = 256 * 1024;
 
-    // One client for the whole game, so connections are pooled and sockets are not exhausted.
-    private static readonly HttpClient _client = new(new SocketsHttpHandler
+    // One client for the whole game, so connections are pooled and sockets are not exhausted. It
+    // is made on the first request, not when the frame loop first steps the requests: the HTTP
+    // stack's code is then neither loaded before the first frame nor kept by a run that sends nothing.
+    private static class Shared
     {
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        MaxAutomaticRedirections = MAX_REDIRECTS,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request keeps its own time-out
-    };
+        public static readonly HttpClient client = new(new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxAutomaticRedirections = MAX_REDIRECTS,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // each request keeps its own time-out
+        };
+    }
 
     // Requests sent and not yet announced through 'completed'; main thread only.
     private static readonly List<WebRequest> _pending = new();
@@ -327,7 +332,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 if (!message.Headers.TryAddWithoutValidation(header.Key, header.Value))
                     message.Content?.Headers.TryAddWithoutValidation(header.Key, header.Value);
             }
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await Shared.client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             long expected = response.Content.Headers.ContentLength ?? -1;
             // A size announced beyond the cap is refused before a byte of it is read.
             if (TooLarge(expected))

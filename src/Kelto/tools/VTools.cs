@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 using Engine.Device;
@@ -51,7 +50,7 @@ public static class VTools
     /// <summary>The MD5 digest of the UTF-8 bytes of <paramref name="input"/>, as 32 upper-case hexadecimal digits.</summary>
     public static string CalculateMD5Hash(string input)
     {
-        return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(input ?? string.Empty)));
+        return Convert.ToHexString(Engine.Assets.Bundles.Md5.HashData(Encoding.UTF8.GetBytes(input ?? string.Empty)));
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
 using Engine.Storage;
@@ -196,7 +195,7 @@ public static class BundleCache
     /// <summary>The file of an entry: a folder per address (named by its digest), a file per version.</summary>
     internal static string EntryPath(string url, Hash128 version)
     {
-        string address = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(url)));
+        string address = Convert.ToHexStringLower(Md5.HashData(Encoding.UTF8.GetBytes(url)));
         return Path.Combine(cacheFolder, address, version.ToString());
     }
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using Engine.Core;
 
 namespace Engine.Assets.Bundles;
@@ -34,7 +33,7 @@ public readonly struct Hash128 : IEquatable<Hash128>
     public static Hash128 Compute(ReadOnlySpan<byte> bytes)
     {
         Span<byte> digest = stackalloc byte[16];
-        MD5.HashData(bytes, digest);
+        Md5.HashData(bytes, digest);
         return FromBytes(digest);
     }
 
