@@ -47,10 +47,17 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    public EngineHost(IPlatform platform)
+    /// <param name="platform">The window, renderer, input, sound and clock the frames run on.</param>
+    /// <param name="sideBySide">
+    /// Whether other hosts may run at the same time in other flows (tests side by side): then only a
+    /// host of this same flow is quit and replaced. Otherwise the host replaces whichever host is
+    /// current, as the one game of the process does.
+    /// </param>
+    public EngineHost(IPlatform platform, bool sideBySide = false)
     {
         this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        current?.Dispose();
+        var previous = sideBySide ? _flowHost.Value : current;
+        previous?.Dispose();
         _flowHost.Value = this;
         _latestHost = this;
         EngineWorld.Enter(_world);
@@ -72,6 +79,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>True between the start and the end of a frame (false for code run between frames).</summary>
     internal static bool isRunningFrame => current?._runningFrame ?? false;
+
+    /// <summary>Frames this host completed (its world's <see cref="Time.frameCount"/>, whichever flow asks).</summary>
+    public int frameCount => _world.time.frameCount;
 
     /// <summary>True once the quit sequence has run.</summary>
     public bool hasQuit => _quit;

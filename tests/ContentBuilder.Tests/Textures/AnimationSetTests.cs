@@ -36,7 +36,7 @@ public class AnimationSetTests : IClassFixture<GameContentBuild>
     /// <summary>One object with an animator playing <paramref name="set"/>, on a fresh headless engine.</summary>
     private sealed class Stage : IDisposable
     {
-        private readonly EngineHost _host = new(new HeadlessPlatform());
+        private readonly HeadlessTestHost _host = new();
 
         public Stage(AnimatorController set)
         {
@@ -55,7 +55,7 @@ public class AnimationSetTests : IClassFixture<GameContentBuild>
 
         public void Frames(int n)
         {
-            for (int i = 0; i < n; i++) _host.RunFrame();
+            _host.Frames(n);
         }
 
         public void Dispose() => _host.Dispose();
