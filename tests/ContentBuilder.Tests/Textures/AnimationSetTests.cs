@@ -12,6 +12,7 @@ using Xunit;
 
 namespace ContentBuilder.Tests.Textures;
 
+[Collection(EngineCollection.NAME)]
 public class AnimationSetTests : IClassFixture<GameContentBuild>
 {
     private readonly GameContentBuild _build;

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace ContentBuilder.Tests.Textures;
 
+[Collection(EngineCollection.NAME)]
 public class EffectTemplateTests
 {
     private const string ATLAS = "assets/vbundles/spriteatlas/common.atlas.json";
