@@ -95,15 +95,17 @@ public sealed class HeadlessTestHost : IDisposable
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, giving the reads on background tasks the processor
     /// between frames; throws, naming <paramref name="what"/> and the errors logged, when it has not held
-    /// after <see cref="MAX_WAIT"/>. <paramref name="eachFrame"/> runs after every frame.
+    /// after <paramref name="bound"/> (<see cref="MAX_WAIT"/> unless given). <paramref name="eachFrame"/> runs after
+    /// every frame.
     /// </summary>
-    public void FramesUntil(Func<bool> done, string what, Action eachFrame = null)
+    public void FramesUntil(Func<bool> done, string what, Action eachFrame = null, TimeSpan? bound = null)
     {
+        var limit = bound ?? MAX_WAIT;
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > MAX_WAIT)
-                throw new TimeoutException($"never reached in {MAX_WAIT.TotalSeconds:0} s ({engine.frameCount} frames): {what}\n" +
+            if (clock.Elapsed > limit)
+                throw new TimeoutException($"never reached in {limit.TotalSeconds:0.#} s ({engine.frameCount} frames): {what}\n" +
                                            string.Join("\n", Messages()));
             Frames();
             eachFrame?.Invoke();
