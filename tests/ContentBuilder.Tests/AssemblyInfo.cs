@@ -1,7 +1,9 @@
 // The build steps work on a context of their own, in folders of their own: their test classes run
 // side by side. The classes that run an engine or load through its asset store (one set of loaded
 // assets per process) are in the serial collection below, which runs alone once the others are done.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]
+// A few at a time: the test command runs every project at once, and the game's tests, the longest,
+// must not wait for processors taken by these.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]
 
 namespace ContentBuilder.Tests;
 
