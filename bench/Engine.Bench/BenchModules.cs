@@ -28,12 +28,12 @@ public sealed class BenchModules : IDisposable
     }
 
     private readonly VModuleRegistry _registry = new();
+    private readonly HeadlessTestHost _world;
 
     /// <param name="afterModules">Run each frame after the modules' update, or none.</param>
     public BenchModules(string packageFolder, Action afterModules = null)
     {
-        host = new EngineHost(new HeadlessPlatform(1080, 1920));
-        Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "lirrabel-bench-" + Guid.NewGuid().ToString("N"));
+        _world = new HeadlessTestHost(1080, 1920, folderPrefix: "lirrabel-bench-");
         Application.streamingAssetsPath = packageFolder;
         VClientSetting.instance = null;
         VBundle.configWithoutEntry = new VConfig();
@@ -48,7 +48,7 @@ public sealed class BenchModules : IDisposable
         driver.afterModules = afterModules;
     }
 
-    public EngineHost host { get; }
+    public EngineHost host => _world.engine;
 
     public MSceneLoadModule sceneLoad { get; }
 
@@ -57,6 +57,6 @@ public sealed class BenchModules : IDisposable
         host.Dispose();
         VBundle.configWithoutEntry = null;
         VClientSetting.instance = null;
-        try { Directory.Delete(Application.persistentDataPath, true); } catch (IOException) { }
+        _world.Dispose();
     }
 }

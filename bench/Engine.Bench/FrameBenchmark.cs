@@ -9,19 +9,19 @@ namespace Engine.Bench;
 [MedianColumn]
 public class FrameBenchmark
 {
-    private EngineHost _host;
+    private HeadlessTestHost _host;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.consoleEnabled = false;
-        _host = new EngineHost(new HeadlessPlatform(1080, 1920));
+        _host = new HeadlessTestHost(1080, 1920);
         BoardScene.Build();
-        for (int i = 0; i < 120; i++) _host.RunFrame();
+        _host.Frames(120);
     }
 
     [Benchmark]
-    public bool HeadlessFrame() => _host.RunFrame();
+    public bool HeadlessFrame() => _host.engine.RunFrame();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();

@@ -17,17 +17,11 @@ public sealed class LevelMapWorld : IDisposable
     /// <summary>Speed of the steady scroll, in map units per second: a quick fling held on.</summary>
     public const float SCROLL_SPEED = 3000f;
 
-    private readonly MemoryLogSink _log = new();
-    private readonly string _data;
+    private readonly HeadlessTestHost _world;
 
     public LevelMapWorld(string packageFolder)
     {
-        Log.consoleEnabled = false;
-        Log.AddSink(_log);
-        host = new EngineHost(new HeadlessPlatform(540, 960));
-        _data = Path.Combine(Path.GetTempPath(), "lirrabel-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        Application.persistentDataPath = _data;
+        _world = new HeadlessTestHost(540, 960, folderPrefix: "lirrabel-bench-", captureLog: true);
         Application.streamingAssetsPath = packageFolder;
         VClientSetting.instance = null;
         if (!GameBoot.Start(Array.Empty<string>())) throw new InvalidOperationException("the start scene did not load");
@@ -35,7 +29,7 @@ public sealed class LevelMapWorld : IDisposable
         Until(() => home != null && home.isOpened && V.UIModule().GetPanel<VFirstLoadingPanel>().isClosed, "the home panel");
     }
 
-    public EngineHost host { get; }
+    public EngineHost host => _world.engine;
 
     public MHomePanel home => V.Panel<MHomePanel>();
 
@@ -111,25 +105,15 @@ public sealed class LevelMapWorld : IDisposable
         host.Dispose();
         V.host = null;
         VClientSetting.instance = null;
-        Log.RemoveSink(_log);
-        Log.consoleEnabled = true;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _world.Dispose();
     }
 
-    private void Until(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 20000 && !done(); i++)
-        {
-            host.RunFrame();
-            Thread.Yield();
-        }
-        if (!done()) throw new InvalidOperationException(what + " never came:\n" + Problems());
-    }
+    private void Until(Func<bool> done, string what) => _world.FramesUntil(done, what);
 
     private string Problems()
     {
         var lines = new List<string>();
-        foreach (var (level, message) in _log.lines)
+        foreach (var (level, message) in _world.log.lines)
             if (level >= LogLevel.Warning) lines.Add(message);
         return string.Join("\n", lines);
     }

@@ -25,7 +25,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "alloc")
         {
             Log.consoleEnabled = false;
-            using var host = new EngineHost(new HeadlessPlatform(1080, 1920));
+            using var world = new HeadlessTestHost(1080, 1920);
+            var host = world.engine;
             int elements = BoardScene.Build();
             for (int i = 0; i < 300; i++) host.RunFrame();
             const int frames = 600;

@@ -6,6 +6,7 @@ using Xunit;
 
 namespace ContentBuilder.Tests;
 
+[Collection(EngineCollection.NAME)]
 public class SpriteStepTests
 {
     private const string PALETTE = "{\"cream\":\"#FFF6E4\",\"wood\":\"#A2653A\",\"green\":\"#5DBB47\",\"green_dark\":\"#39862B\",\"gray\":\"#B9B1A6\",\"gray_dark\":\"#7F776C\",\"white\":\"#FFFFFF\"}";

@@ -27,26 +27,20 @@ public class ShowcaseTests : IDisposable
     [InlineData("3 down 780 1080\n5 up 100 100\n", 0)]       // pressed on the button, let go elsewhere
     public void Headless_the_counter_counts_clicks_on_its_button_only(string script, int expected)
     {
-        var input = new ScriptedInput();
-        using var host = new EngineHost(new HeadlessPlatform(540, 960, 1f / 60f, input));
+        using var host = new HeadlessTestHost();
         var showcase = ShowcaseScene.Build(Fonts);
-        input.Enqueue(InputScript.Parse(script).events);
-        for (int i = 0; i < 12; i++)
-        {
-            input.frame = Time.frameCount;
-            host.RunFrame();
-        }
+        host.Script(script);
+        host.Frames(12);
         Assert.Equal(expected, showcase.clicks);
     }
 
     [Fact]
     public void The_showcase_draws_text_in_both_scripts_with_the_package_fonts()
     {
-        var platform = new HeadlessPlatform();
-        using var host = new EngineHost(platform);
+        using var host = new HeadlessTestHost();
         ShowcaseScene.Build(Fonts);
-        host.RunFrame();
-        var glyphs = host.drawList.glyphs;
+        host.Frames();
+        var glyphs = host.engine.drawList.glyphs;
         bool latin = false, chinese = false;
         foreach (var g in glyphs)
         {

@@ -7,38 +7,23 @@ namespace Engine.Tests;
 /// <summary>A fresh headless engine for one test; frames are stepped by hand.</summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(int width = 540, int height = 960)
-    {
-        input = new ScriptedInput();
-        platform = new HeadlessPlatform(width, height, 1f / 60f, input);
-        host = new EngineHost(platform);
-    }
+    private readonly HeadlessTestHost _host;
 
-    public HeadlessPlatform platform { get; }
+    public TestHost(int width = 540, int height = 960) => _host = new HeadlessTestHost(width, height);
 
-    public EngineHost host { get; }
+    public HeadlessPlatform platform => _host.platform;
 
-    public ScriptedInput input { get; }
+    public EngineHost host => _host.engine;
 
-    public HeadlessWindow window => platform.headlessWindow;
+    public ScriptedInput input => _host.input;
+
+    public HeadlessWindow window => _host.window;
 
     /// <summary>Runs <paramref name="count"/> frames.</summary>
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            input.frame = Time.frameCount;
-            host.RunFrame();
-        }
-    }
+    public void Frames(int count = 1) => _host.Frames(count);
 
     /// <summary>Plays script lines (frame numbers counted from the next frame).</summary>
-    public void Script(string text)
-    {
-        var script = InputScript.Parse(text);
-        int offset = Time.frameCount;
-        input.Enqueue(script.events.Select(e => e with { frame = e.frame + offset }));
-    }
+    public void Script(string text) => _host.Script(text);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 }

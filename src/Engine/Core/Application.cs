@@ -11,13 +11,27 @@ public enum NetworkReachability
 /// <summary>Facts about the running application and its folders, and its life-cycle events.</summary>
 public static class Application
 {
+    private static ApplicationState S => EngineWorld.current.application;
+
     /// <summary>True while the host runs frames.</summary>
-    public static bool isPlaying { get; internal set; }
+    public static bool isPlaying
+    {
+        get => S.isPlaying;
+        internal set => S.isPlaying = value;
+    }
 
     /// <summary>True between the pause event and the resume event (window minimised or unfocused).</summary>
-    public static bool isPaused { get; internal set; }
+    public static bool isPaused
+    {
+        get => S.isPaused;
+        internal set => S.isPaused = value;
+    }
 
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused
+    {
+        get => S.isFocused;
+        internal set => S.isFocused = value;
+    }
 
     /// <summary>
     /// The user's data folder: the preferences (the save record among them) live here. The program
@@ -75,21 +89,33 @@ public static class Application
     public static bool runInBackground { get; set; } = true;
 
     /// <summary>Raised when the application is paused (true) or resumed (false), after the behaviours' hooks.</summary>
-    public static event Action<bool> pauseChanged;
+    public static event Action<bool> pauseChanged
+    {
+        add => S.pauseChanged += value;
+        remove => S.pauseChanged -= value;
+    }
 
     /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
-    public static event Action<bool> focusChanged;
+    public static event Action<bool> focusChanged
+    {
+        add => S.focusChanged += value;
+        remove => S.focusChanged -= value;
+    }
 
     /// <summary>Raised once when the application quits, after the behaviours' quit hooks.</summary>
-    public static event Action quitting;
+    public static event Action quitting
+    {
+        add => S.quitting += value;
+        remove => S.quitting -= value;
+    }
 
     /// <summary>Where URLs go; the desktop host opens the system browser, tests record them.</summary>
     public static Action<string> urlOpener { get; set; }
 
-    internal static bool quitRequested { get; private set; }
+    internal static bool quitRequested => S.quitRequested;
 
     /// <summary>Asks the host to quit at the end of this frame.</summary>
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => S.quitRequested = true;
 
     /// <summary>
     /// Opens a web page or a new mail. Only absolute http, https and mailto addresses that name a
@@ -109,21 +135,22 @@ public static class Application
         else Log.Info($"OpenURL: {uri.AbsoluteUri}");
     }
 
-    internal static void RaisePause(bool paused) => pauseChanged?.Invoke(paused);
+    internal static void RaisePause(bool paused) => S.pauseChanged?.Invoke(paused);
 
-    internal static void RaiseFocus(bool focused) => focusChanged?.Invoke(focused);
+    internal static void RaiseFocus(bool focused) => S.focusChanged?.Invoke(focused);
 
-    internal static void RaiseQuitting() => quitting?.Invoke();
+    internal static void RaiseQuitting() => S.quitting?.Invoke();
 
     internal static void Reset()
     {
-        isPlaying = false;
-        isPaused = false;
-        isFocused = true;
-        quitRequested = false;
-        pauseChanged = null;
-        focusChanged = null;
-        quitting = null;
+        var s = S;
+        s.isPlaying = false;
+        s.isPaused = false;
+        s.isFocused = true;
+        s.quitRequested = false;
+        s.pauseChanged = null;
+        s.focusChanged = null;
+        s.quitting = null;
     }
 
     /// <summary>
@@ -170,4 +197,16 @@ public static class Application
     }
 
     private static string LocalApplicationData() => Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+}
+
+/// <summary>The life cycle of one world: whether it plays, is paused or focused, and who hears of it.</summary>
+internal sealed class ApplicationState
+{
+    internal bool isPlaying;
+    internal bool isPaused;
+    internal bool isFocused = true;
+    internal bool quitRequested;
+    internal Action<bool> pauseChanged;
+    internal Action<bool> focusChanged;
+    internal Action quitting;
 }

@@ -8,7 +8,9 @@ namespace Engine.Core;
 /// Runs the game's frames on a platform. One frame: devices are read, pointer events reach the UI,
 /// behaviours start, fixed steps run, updates, coroutines, tweens and animators, late updates, the
 /// destruction queue, layout, the GUI pass, then the draw list is built and rendered.
-/// Creating a host resets the whole engine, so each run (and each test) starts clean.
+/// Creating a host resets the whole engine, so each run (and each test) starts clean. The host owns
+/// its world (clock, life cycle, input, screen, scenes, GUI pass), which the engine's static API
+/// reads while the host's flow runs; see <see cref="EngineWorld"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -23,20 +25,46 @@ public sealed class EngineHost : IDisposable
     private bool _focused = true;
     private bool _quit;
     private bool _disposed;
+    private bool _runningFrame;
+    private readonly EngineWorld _world = new();
 
-    /// <summary>The running host; engine systems reach the draw list and the platform through it.</summary>
-    public static EngineHost current { get; private set; }
+    private static readonly AsyncLocal<EngineHost> _flowHost = new();
+    private static volatile EngineHost _latestHost;
 
-    public EngineHost(IPlatform platform)
+    /// <summary>
+    /// The running host of this flow (the thread that made it and the work started from there), else
+    /// the one the process started last; null once it was disposed. Engine systems reach the draw
+    /// list and the platform through it.
+    /// </summary>
+    public static EngineHost current
+    {
+        get
+        {
+            var host = _flowHost.Value;
+            if (host != null && !host._disposed) return host;
+            host = _latestHost;
+            return host != null && !host._disposed ? host : null;
+        }
+    }
+
+    /// <param name="platform">The window, renderer, input, sound and clock the frames run on.</param>
+    /// <param name="sideBySide">
+    /// Whether other hosts may run at the same time in other flows (tests side by side): then only a
+    /// host of this same flow is quit and replaced. Otherwise the host replaces whichever host is
+    /// current, as the one game of the process does.
+    /// </param>
+    public EngineHost(IPlatform platform, bool sideBySide = false)
     {
         this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        current?.Dispose();
-        current = this;
-        isRunningFrame = false;
+        var previous = sideBySide ? _flowHost.Value : current;
+        previous?.Dispose();
+        _flowHost.Value = this;
+        _latestHost = this;
+        EngineWorld.Enter(_world);
         EngineSystems.RegisterAll(_loop);
         _loop.ResetAll();
         Time.SetClock(platform.GetTime);
-        Time.onFrameRateSettingsChanged += ApplyFrameRate;
+        _world.time.frameRateSettingsChanged += ApplyFrameRate;
         var size = platform.window.screenSize;
         Screen.SetSize(size.x, size.y);
         Application.isPlaying = true;
@@ -50,7 +78,10 @@ public sealed class EngineHost : IDisposable
     public DrawList drawList => _drawList;
 
     /// <summary>True between the start and the end of a frame (false for code run between frames).</summary>
-    internal static bool isRunningFrame { get; private set; }
+    internal static bool isRunningFrame => current?._runningFrame ?? false;
+
+    /// <summary>Frames this host completed (its world's <see cref="Time.frameCount"/>, whichever flow asks).</summary>
+    public int frameCount => _world.time.frameCount;
 
     /// <summary>True once the quit sequence has run.</summary>
     public bool hasQuit => _quit;
@@ -74,6 +105,13 @@ public sealed class EngineHost : IDisposable
     public bool RunFrame()
     {
         if (_quit) return false;
+        var outer = EngineWorld.Use(_world);
+        try { return RunFrameInWorld(); }
+        finally { EngineWorld.Use(outer); }
+    }
+
+    private bool RunFrameInWorld()
+    {
         var window = platform.window;
         beforeFrame?.Invoke(Time.frameCount);
         window.PollEvents();
@@ -85,7 +123,7 @@ public sealed class EngineHost : IDisposable
         }
 
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        isRunningFrame = true;
+        _runningFrame = true;
         Time.BeginFrame(Time.frameCount == 0 ? 0f : platform.NextFrameDelta());
         var size = window.screenSize;
         Screen.SetSize(size.x, size.y);
@@ -139,7 +177,7 @@ public sealed class EngineHost : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         SceneRuntime.ProcessDestroys();
         Time.EndFrame();
-        isRunningFrame = false;
+        _runningFrame = false;
         if (Application.quitRequested)
         {
             Quit();
@@ -168,6 +206,13 @@ public sealed class EngineHost : IDisposable
     {
         if (_quit) return;
         _quit = true;
+        var outer = EngineWorld.Use(_world);
+        try { QuitInWorld(); }
+        finally { EngineWorld.Use(outer); }
+    }
+
+    private void QuitInWorld()
+    {
         SceneRuntime.BroadcastQuit();
         try { Application.RaiseQuitting(); }
         catch (Exception e) { Log.Exception(e); }
@@ -250,8 +295,8 @@ public sealed class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Quit();
-        Time.onFrameRateSettingsChanged -= ApplyFrameRate;
-        if (ReferenceEquals(current, this)) current = null;
+        _world.time.frameRateSettingsChanged -= ApplyFrameRate;
+        if (ReferenceEquals(_flowHost.Value, this)) _flowHost.Value = null;
         platform.Dispose();
     }
 }

@@ -18,16 +18,41 @@ public enum ScreenOrientation
 /// </summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 540;
+    private static ScreenState S => EngineWorld.current.screen;
 
-    public static int height { get; internal set; } = 960;
+    public static int width
+    {
+        get => S.width;
+        internal set => S.width = value;
+    }
 
-    public static float dpi { get; internal set; } = 96f;
+    public static int height
+    {
+        get => S.height;
+        internal set => S.height = value;
+    }
 
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+    public static float dpi
+    {
+        get => S.dpi;
+        internal set => S.dpi = value;
+    }
+
+    public static ScreenOrientation orientation
+    {
+        get => S.orientation;
+        set => S.orientation = value;
+    }
 
     /// <summary>The part of the screen free of notches and rounded corners; the whole screen on the desktop.</summary>
-    public static Rect safeArea => new(0, 0, width, height);
+    public static Rect safeArea
+    {
+        get
+        {
+            var s = S;
+            return new(0, 0, s.width, s.height);
+        }
+    }
 
     public static bool fullScreen { get; set; }
 
@@ -36,15 +61,26 @@ public static class Screen
 
     internal static void SetSize(int w, int h)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        var s = S;
+        s.width = Math.Max(1, w);
+        s.height = Math.Max(1, h);
     }
 
     internal static void Reset()
     {
-        width = 540;
-        height = 960;
-        dpi = 96f;
-        orientation = ScreenOrientation.Portrait;
+        var s = S;
+        s.width = 540;
+        s.height = 960;
+        s.dpi = 96f;
+        s.orientation = ScreenOrientation.Portrait;
     }
+}
+
+/// <summary>The screen of one world.</summary>
+internal sealed class ScreenState
+{
+    internal int width = 540;
+    internal int height = 960;
+    internal float dpi = 96f;
+    internal ScreenOrientation orientation = ScreenOrientation.Portrait;
 }

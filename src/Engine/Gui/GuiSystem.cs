@@ -11,45 +11,89 @@ namespace Engine.Gui;
 /// </summary>
 internal static class GuiSystem
 {
-    private static int _nextId;
-    private static bool _inPass;
-    private static bool _warnedOutsidePass;
-    private static List<Rect> _blocking = new();
-    private static List<Rect> _blockingLastPass = new();
+    private static GuiState S => EngineWorld.current.gui;
 
     /// <summary>Pointer position this frame, GUI coordinates.</summary>
-    internal static Vector2 pointer;
+    internal static Vector2 pointer
+    {
+        get => S.pointer;
+        set => S.pointer = value;
+    }
 
     /// <summary>Pointer movement since the last frame, GUI coordinates.</summary>
-    internal static Vector2 pointerDelta;
+    internal static Vector2 pointerDelta
+    {
+        get => S.pointerDelta;
+        set => S.pointerDelta = value;
+    }
 
-    /// <summary>Primary button went down / came up / is held this frame.</summary>
-    internal static bool pressed, released, held;
+    /// <summary>Primary button went down this frame.</summary>
+    internal static bool pressed
+    {
+        get => S.pressed;
+        set => S.pressed = value;
+    }
+
+    /// <summary>Primary button came up this frame.</summary>
+    internal static bool released
+    {
+        get => S.released;
+        set => S.released = value;
+    }
+
+    /// <summary>Primary button is held this frame.</summary>
+    internal static bool held
+    {
+        get => S.held;
+        set => S.held = value;
+    }
 
     /// <summary>Wheel this frame; positive y means the wheel turned away from the user (scroll up).</summary>
-    internal static Vector2 wheel;
+    internal static Vector2 wheel
+    {
+        get => S.wheel;
+        set => S.wheel = value;
+    }
 
     /// <summary>A text field took this frame's press, so focus stays where it went.</summary>
-    internal static bool pressTakenByField;
+    internal static bool pressTakenByField
+    {
+        get => S.pressTakenByField;
+        set => S.pressTakenByField = value;
+    }
 
     /// <summary>The focused text field was drawn this frame (a field that disappears loses the keyboard).</summary>
-    internal static bool focusedFieldDrawn;
+    internal static bool focusedFieldDrawn
+    {
+        get => S.focusedFieldDrawn;
+        set => S.focusedFieldDrawn = value;
+    }
 
     /// <summary>The scroll view that saw the press and may turn it into a drag.</summary>
-    internal static int dragCandidate;
-    internal static Vector2 dragStart;
+    internal static int dragCandidate
+    {
+        get => S.dragCandidate;
+        set => S.dragCandidate = value;
+    }
 
-    internal static int NextId() => ++_nextId;
+    internal static Vector2 dragStart
+    {
+        get => S.dragStart;
+        set => S.dragStart = value;
+    }
+
+    internal static int NextId() => ++S.nextId;
 
     internal static Vector2 ToGui(Vector3 screenPoint) => new(screenPoint.X, Screen.height - screenPoint.Y);
 
     /// <summary>True inside OnGUI; elsewhere logs once and tells the caller to do nothing.</summary>
     internal static bool CheckPass()
     {
-        if (_inPass) return true;
-        if (!_warnedOutsidePass)
+        var s = S;
+        if (s.inPass) return true;
+        if (!s.warnedOutsidePass)
         {
-            _warnedOutsidePass = true;
+            s.warnedOutsidePass = true;
             Log.Error("GUI functions can only be called from OnGUI");
         }
         return false;
@@ -62,21 +106,23 @@ internal static class GuiSystem
     internal static void Block(Rect area)
     {
         var visible = Rect.Intersect(area, GuiDrawing.clip);
-        if (visible.width > 0f && visible.height > 0f) _blocking.Add(visible);
+        if (visible.width > 0f && visible.height > 0f) S.blocking.Add(visible);
     }
 
     /// <summary>Whether a GUI point lies on an interactive control or panel drawn in the last pass.</summary>
     internal static bool IsOverLastPass(Vector2 guiPoint)
     {
-        for (int i = 0; i < _blockingLastPass.Count; i++)
-            if (_blockingLastPass[i].Contains(guiPoint)) return true;
+        var last = S.blockingLastPass;
+        for (int i = 0; i < last.Count; i++)
+            if (last[i].Contains(guiPoint)) return true;
         return false;
     }
 
     internal static void BeginFrame()
     {
-        _nextId = 0;
-        _inPass = true;
+        var s = S;
+        s.nextId = 0;
+        s.inPass = true;
         pointer = ToGui(Engine.Input.Input.mousePosition);
         var delta = Engine.Input.Input.pointerDelta;
         pointerDelta = new Vector2(delta.X, -delta.Y);
@@ -86,7 +132,7 @@ internal static class GuiSystem
         wheel = Engine.Input.Input.mouseScrollDelta;
         pressTakenByField = false;
         focusedFieldDrawn = false;
-        _blocking.Clear();
+        s.blocking.Clear();
         GuiDrawing.Begin();
         GuiLayoutState.BeginFrame();
         GUI.ResetFrameState();
@@ -95,7 +141,8 @@ internal static class GuiSystem
 
     internal static void EndFrame()
     {
-        _inPass = false;
+        var s = S;
+        s.inPass = false;
         GuiLayoutState.EndFrame();
         if (pressed && !pressTakenByField) GUIUtility.keyboardControl = 0;
         if (!focusedFieldDrawn) GUIUtility.keyboardControl = 0;
@@ -104,18 +151,19 @@ internal static class GuiSystem
             GUIUtility.hotControl = 0;
             dragCandidate = 0;
         }
-        (_blocking, _blockingLastPass) = (_blockingLastPass, _blocking);
+        (s.blocking, s.blockingLastPass) = (s.blockingLastPass, s.blocking);
     }
 
     internal static void Overlay() => GuiDrawing.Flush(EngineHost.current?.drawList);
 
     internal static void Reset()
     {
-        _nextId = 0;
-        _inPass = false;
-        _warnedOutsidePass = false;
-        _blocking.Clear();
-        _blockingLastPass.Clear();
+        var s = S;
+        s.nextId = 0;
+        s.inPass = false;
+        s.warnedOutsidePass = false;
+        s.blocking.Clear();
+        s.blockingLastPass.Clear();
         pressTakenByField = false;
         focusedFieldDrawn = false;
         dragCandidate = 0;
@@ -125,4 +173,22 @@ internal static class GuiSystem
         GUI.ResetAll();
         Event.current.Clear();
     }
+}
+
+/// <summary>The GUI pass of one world: the pointer as the pass reads it, and what the last pass covered.</summary>
+internal sealed class GuiState
+{
+    internal int nextId;
+    internal bool inPass;
+    internal bool warnedOutsidePass;
+    internal List<Rect> blocking = new();
+    internal List<Rect> blockingLastPass = new();
+    internal Vector2 pointer;
+    internal Vector2 pointerDelta;
+    internal bool pressed, released, held;
+    internal Vector2 wheel;
+    internal bool pressTakenByField;
+    internal bool focusedFieldDrawn;
+    internal int dragCandidate;
+    internal Vector2 dragStart;
 }

@@ -14,11 +14,14 @@ public sealed class HeadlessPlatform : IPlatform, IFixedStepPlatform
     private readonly HeadlessWindow _window;
     private long _frames;
 
-    public HeadlessPlatform(int width = 540, int height = 960, float fixedStep = 1f / 60f, IInputBackend input = null)
+    /// <param name="audio">The sound device (a silent one when none is given); disposed with the platform.</param>
+    public HeadlessPlatform(int width = 540, int height = 960, float fixedStep = 1f / 60f, IInputBackend input = null,
+                            IAudioBackend audio = null)
     {
         _window = new HeadlessWindow(width, height);
         this.fixedStep = fixedStep;
         this.input = input ?? new ScriptedInput();
+        this.audio = audio ?? new SilentAudioBackend();
     }
 
     public string name => "headless";
@@ -35,7 +38,7 @@ public sealed class HeadlessPlatform : IPlatform, IFixedStepPlatform
 
     public IInputBackend input { get; }
 
-    public IAudioBackend audio { get; } = new SilentAudioBackend();
+    public IAudioBackend audio { get; }
 
     public double GetTime() => _frames * (double)fixedStep;
 

@@ -16,23 +16,31 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>The state of keys and pointer for the current frame, with edges against the previous frame.</summary>
 public static class Input
 {
-    private static readonly InputFrame _frame = new();
-    private static readonly bool[] _previousKeys = new bool[InputFrame.KeyCount];
-    private static int _previousButtons;
-    private static Vector2 _previousPointer;
-    private static bool _hasPrevious;
+    private static InputState S => Engine.Core.EngineWorld.current.input;
+    private static InputFrame _frame => S.frame;
 
     /// <summary>Pointer position in screen pixels (origin bottom-left, y up); z is always 0.</summary>
     public static Vector3 mousePosition => new(_frame.pointerPosition, 0f);
 
-    public static Vector2 pointerDelta => _hasPrevious ? _frame.pointerPosition - _previousPointer : Vector2.Zero;
+    public static Vector2 pointerDelta
+    {
+        get
+        {
+            var s = S;
+            return s.hasPrevious ? s.frame.pointerPosition - s.previousPointer : Vector2.Zero;
+        }
+    }
 
     public static bool mousePresent => _frame.pointerPresent;
 
     public static Vector2 mouseScrollDelta => _frame.scrollDelta;
 
     /// <summary>Kept for game code that switches multi-touch; the desktop has one pointer.</summary>
-    public static bool multiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled
+    {
+        get => S.multiTouchEnabled;
+        set => S.multiTouchEnabled = value;
+    }
 
     public static bool touchSupported => false;
 
@@ -49,18 +57,31 @@ public static class Input
 
     public static bool GetMouseButton(int button) => (_frame.buttonsHeld & (1 << button)) != 0;
 
-    public static bool GetMouseButtonDown(int button) =>
-        (_frame.buttonsHeld & (1 << button)) != 0 && (_previousButtons & (1 << button)) == 0;
+    public static bool GetMouseButtonDown(int button)
+    {
+        var s = S;
+        return (s.frame.buttonsHeld & (1 << button)) != 0 && (s.previousButtons & (1 << button)) == 0;
+    }
 
-    public static bool GetMouseButtonUp(int button) =>
-        (_frame.buttonsHeld & (1 << button)) == 0 && (_previousButtons & (1 << button)) != 0;
+    public static bool GetMouseButtonUp(int button)
+    {
+        var s = S;
+        return (s.frame.buttonsHeld & (1 << button)) == 0 && (s.previousButtons & (1 << button)) != 0;
+    }
 
     public static bool GetKey(KeyCode key) => _frame.keysHeld[(int)key];
 
-    public static bool GetKeyDown(KeyCode key) =>
-        _frame.keysPressed[(int)key] || (_frame.keysHeld[(int)key] && !_previousKeys[(int)key]);
+    public static bool GetKeyDown(KeyCode key)
+    {
+        var s = S;
+        return s.frame.keysPressed[(int)key] || (s.frame.keysHeld[(int)key] && !s.previousKeys[(int)key]);
+    }
 
-    public static bool GetKeyUp(KeyCode key) => !_frame.keysHeld[(int)key] && _previousKeys[(int)key];
+    public static bool GetKeyUp(KeyCode key)
+    {
+        var s = S;
+        return !s.frame.keysHeld[(int)key] && s.previousKeys[(int)key];
+    }
 
     public static bool anyKeyDown
     {
@@ -80,25 +101,40 @@ public static class Input
     /// <summary>Reads the backend for a new frame; the host calls this first in every frame.</summary>
     internal static void BeginFrame(IInputBackend backend)
     {
-        Array.Copy(_frame.keysHeld, _previousKeys, _previousKeys.Length);
-        _previousButtons = _frame.buttonsHeld;
-        _previousPointer = _frame.pointerPosition;
-        _hasPrevious = true;
-        _frame.BeginPoll();
-        backend?.Poll(_frame);
-        if (_frame.keysHeld[(int)KeyCode.Mouse0]) _frame.buttonsHeld |= 1;
+        var s = S;
+        var frame = s.frame;
+        Array.Copy(frame.keysHeld, s.previousKeys, s.previousKeys.Length);
+        s.previousButtons = frame.buttonsHeld;
+        s.previousPointer = frame.pointerPosition;
+        s.hasPrevious = true;
+        frame.BeginPoll();
+        backend?.Poll(frame);
+        if (frame.keysHeld[(int)KeyCode.Mouse0]) frame.buttonsHeld |= 1;
     }
 
     internal static void Reset()
     {
-        Array.Clear(_frame.keysHeld);
-        _frame.BeginPoll();
-        _frame.buttonsHeld = 0;
-        _frame.pointerPosition = Vector2.Zero;
-        _frame.pointerPresent = true;
-        Array.Clear(_previousKeys);
-        _previousButtons = 0;
-        _hasPrevious = false;
-        multiTouchEnabled = true;
+        var s = S;
+        var frame = s.frame;
+        Array.Clear(frame.keysHeld);
+        frame.BeginPoll();
+        frame.buttonsHeld = 0;
+        frame.pointerPosition = Vector2.Zero;
+        frame.pointerPresent = true;
+        Array.Clear(s.previousKeys);
+        s.previousButtons = 0;
+        s.hasPrevious = false;
+        s.multiTouchEnabled = true;
     }
+}
+
+/// <summary>The keys and pointer of one world: this frame's and the previous frame's, for the edges.</summary>
+internal sealed class InputState
+{
+    internal readonly InputFrame frame = new();
+    internal readonly bool[] previousKeys = new bool[InputFrame.KeyCount];
+    internal int previousButtons;
+    internal Vector2 previousPointer;
+    internal bool hasPrevious;
+    internal bool multiTouchEnabled = true;
 }

@@ -10,7 +10,8 @@ public abstract class EngineObject
 {
     private static int _nextId = 1;
 
-    private readonly int _instanceId = _nextId++;
+    // Objects are made on loading tasks too, and by tests side by side: every one still gets its own number.
+    private readonly int _instanceId = Interlocked.Increment(ref _nextId) - 1;
 
     public virtual string name { get; set; } = string.Empty;
 

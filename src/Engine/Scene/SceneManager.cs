@@ -9,9 +9,20 @@ namespace Engine.Scene;
 /// </summary>
 public static class SceneManager
 {
-    private static readonly List<Scene> _loaded = new();
-    private static Scene _active;
-    private static Scene _persistent;
+    private static SceneState S => EngineWorld.current.scenes;
+    private static List<Scene> _loaded => S.loaded;
+
+    private static Scene _active
+    {
+        get => S.active;
+        set => S.active = value;
+    }
+
+    private static Scene _persistent
+    {
+        get => S.persistent;
+        set => S.persistent = value;
+    }
     private static readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
 
     /// <summary>Raised after a scene was loaded and its objects created.</summary>
@@ -165,4 +176,12 @@ public static class SceneManager
     }
 
     internal static void ClearRegistrations() => _builders.Clear();
+}
+
+/// <summary>The loaded scenes of one world.</summary>
+internal sealed class SceneState
+{
+    internal readonly List<Scene> loaded = new();
+    internal Scene active;
+    internal Scene persistent;
 }

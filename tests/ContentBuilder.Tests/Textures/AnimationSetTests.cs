@@ -12,6 +12,7 @@ using Xunit;
 
 namespace ContentBuilder.Tests.Textures;
 
+[Collection(EngineCollection.NAME)]
 public class AnimationSetTests : IClassFixture<GameContentBuild>
 {
     private readonly GameContentBuild _build;
@@ -36,7 +37,7 @@ public class AnimationSetTests : IClassFixture<GameContentBuild>
     /// <summary>One object with an animator playing <paramref name="set"/>, on a fresh headless engine.</summary>
     private sealed class Stage : IDisposable
     {
-        private readonly EngineHost _host = new(new HeadlessPlatform());
+        private readonly HeadlessTestHost _host = new();
 
         public Stage(AnimatorController set)
         {
@@ -55,7 +56,7 @@ public class AnimationSetTests : IClassFixture<GameContentBuild>
 
         public void Frames(int n)
         {
-            for (int i = 0; i < n; i++) _host.RunFrame();
+            _host.Frames(n);
         }
 
         public void Dispose() => _host.Dispose();

@@ -8,6 +8,7 @@ using Xunit;
 
 namespace ContentBuilder.Tests.Textures;
 
+[Collection(EngineCollection.NAME)]
 public class EffectTemplateTests
 {
     private const string ATLAS = "assets/vbundles/spriteatlas/common.atlas.json";
@@ -51,7 +52,7 @@ public class EffectTemplateTests
         Assert.NotEmpty(used);
         Assert.Empty(used.Except(ListedSprites()));
 
-        using var host = new EngineHost(new HeadlessPlatform());
+        using var host = new HeadlessTestHost();
         // The common atlas stands in with a white square under every listed name.
         var atlas = new SpriteAtlas("common");
         var white = new Texture2D(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
@@ -67,7 +68,7 @@ public class EffectTemplateTests
             Assert.NotEmpty(systems);
             Assert.All(systems, s => Assert.NotNull(s.particleRenderer.sprite));
 
-            for (int i = 0; i < 12; i++) host.RunFrame();
+            host.Frames(12);
             Assert.True(systems.Sum(s => s.particleCount) > 0, effect + " shows nothing");
             bool loops = systems.Any(s => s.main.looping);
             float last = LastTime(effect);
@@ -75,7 +76,7 @@ public class EffectTemplateTests
             Assert.Equal(last < 0, loops);
             if (!loops)
             {
-                for (int i = 0; i < (int)(last * 60) + 90; i++) host.RunFrame();
+                host.Frames((int)(last * 60) + 90);
                 Assert.All(systems, s => Assert.True(s.isStopped, effect + " is still playing after its time"));
             }
         }

@@ -6,6 +6,7 @@ using Xunit;
 namespace ContentBuilder.Tests.Textures;
 
 /// <summary>The committed package, read back the way the game reads a bundle: the payload decoded by its inner path.</summary>
+[Collection(EngineCollection.NAME)]
 public class PackagedArtTests
 {
     private static readonly string GAME = Path.Combine(GameContentBuild.RepositoryRoot(), "package", "android", "lirrabel");

@@ -45,34 +45,21 @@ public sealed class TypedKeys : IInputBackend
 /// <summary>A headless engine like <see cref="TestHost"/> whose input can also type text.</summary>
 public sealed class TypingHost : IDisposable
 {
-    private readonly ScriptedInput _input;
+    private readonly HeadlessTestHost _host;
 
     public TypingHost()
     {
         keyboard = new TypedKeys();
-        _input = new ScriptedInput(keyboard);
-        host = new EngineHost(new HeadlessPlatform(540, 960, 1f / 60f, _input));
+        _host = new HeadlessTestHost(keyboard: keyboard);
     }
 
     public TypedKeys keyboard { get; }
 
-    public EngineHost host { get; }
+    public EngineHost host => _host.engine;
 
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            _input.frame = Time.frameCount;
-            host.RunFrame();
-        }
-    }
+    public void Frames(int count = 1) => _host.Frames(count);
 
-    public void Script(string text)
-    {
-        var script = InputScript.Parse(text);
-        int offset = Time.frameCount;
-        _input.Enqueue(script.events.Select(e => e with { frame = e.frame + offset }));
-    }
+    public void Script(string text) => _host.Script(text);
 
     /// <summary>Types <paramref name="text"/> in the next frame and runs it.</summary>
     public void Type(string text)
@@ -88,5 +75,5 @@ public sealed class TypingHost : IDisposable
         Frames(1);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => _host.Dispose();
 }
