@@ -93,7 +93,12 @@ public sealed class Texture2D : EngineObject
         _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
     }
 
-    public void Apply() => version++;
+    public void Apply()
+    {
+        version++;
+        // Ray casts that test a sprite's alpha read these pixels.
+        Engine.Scene.SceneChanges.Content();
+    }
 
     /// <summary>A 1 x 1 opaque white texture, shared.</summary>
     public static Texture2D whiteTexture { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }, "white");

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Render;
+using Engine.Scene;
 
 namespace Engine.Particles;
 
@@ -15,8 +16,19 @@ public sealed class ParticleRendererModule
     /// <summary>Alpha for ordinary particles, Additive for glows.</summary>
     public BlendMode blendMode { get; set; } = BlendMode.Alpha;
 
+    private int _sortingOrder;
+
     /// <summary>Order among drawables that sort (outside canvases); higher draws later.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            SceneChanges.Structure();
+        }
+    }
 
     public bool enabled { get; set; } = true;
 }

@@ -35,13 +35,17 @@ internal static class ParticleSimulation
     internal static void Step()
     {
         int n = _systems.Count;
+        bool moving = false;
         for (int i = 0; i < n; i++)
         {
             var system = _systems[i];
             if (system == null) continue;
             float dt = system.main.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
             system.StepFrame(dt);
+            moving |= system.particleCount > 0 || system.isPlaying;
         }
+        // Live particles change the picture every frame.
+        if (moving) Engine.Scene.SceneChanges.Content();
         if (_hasGaps) Compact();
     }
 

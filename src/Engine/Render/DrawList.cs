@@ -124,6 +124,9 @@ public sealed class DrawList
     public int glyphCount { get; private set; }
     public int commandCount { get; private set; }
 
+    /// <summary>What the last build of this list produced, handed back while the scenes stay the same.</summary>
+    internal readonly KeptDrawList kept = new();
+
     /// <summary>Size of the screen the list was built for, in pixels.</summary>
     public int screenWidth;
     public int screenHeight;
@@ -172,6 +175,13 @@ public sealed class DrawList
                 return;
             }
         }
+        EnsureCapacity(ref _commands, commandCount + 1);
+        _commands[commandCount++] = command;
+    }
+
+    /// <summary>Appends a command as it is, never merged with the one before (a copy of a list already built).</summary>
+    internal void AddUnmerged(in DrawCommand command)
+    {
         EnsureCapacity(ref _commands, commandCount + 1);
         _commands[commandCount++] = command;
     }

@@ -12,6 +12,11 @@ namespace Engine.Render;
 /// first in hierarchy order; stencil masks shape the stencil before their children and erase it
 /// after them, rectangle masks set a clip rectangle around their children.
 /// </summary>
+/// <remarks>
+/// What a list's last build produced is kept with it. While neither <see cref="SceneChanges"/>
+/// counter moved, the screen kept its size and nothing drawn last time changes by itself (live
+/// particles), the kept copy is the frame's list and the scenes are not walked.
+/// </remarks>
 internal static class DrawListBuilder
 {
     private static readonly DrawContext _context = new();
@@ -20,6 +25,7 @@ internal static class DrawListBuilder
     private static Transform _groupRoot;
     private static bool _clipActive;
     private static Rect _clip;
+    private static bool _changesByItself;
 
     /// <summary>Graphics and drawables emitted in the last build (diagnostics and tests).</summary>
     internal static int elementsDrawn { get; private set; }
@@ -37,6 +43,27 @@ internal static class DrawListBuilder
         elementsDrawn = 0;
         Canvas.RaiseWillRenderCanvases();
         DrawOrder.Collect();
+        var kept = list.kept;
+        long structure = SceneChanges.structure, content = SceneChanges.content;
+        bool empty = list.commandCount == 0 && list.vertexCount == 0 && list.glyphCount == 0;
+        bool same = empty && kept.Holds(structure, content, list.screenWidth, list.screenHeight);
+        if (same && !KeptFrameCheck.enabled)
+        {
+            kept.copy.CopyTo(list);
+            elementsDrawn = kept.elements;
+            _list = null;
+            return;
+        }
+        _changesByItself = false;
+        Walk(list);
+        if (same && !kept.copy.Matches(list)) KeptFrameCheck.Report(kept.copy.Describe(list));
+        if (empty) kept.Take(list, structure, content, elementsDrawn, _changesByItself);
+        else kept.Forget();
+        _list = null;
+    }
+
+    private static void Walk(DrawList list)
+    {
         var groups = DrawOrder.groups;
         var cameras = DrawOrder.cameras;
         int g = 0;
@@ -51,7 +78,6 @@ internal static class DrawListBuilder
             list.Add(new DrawCommand { kind = DrawCommandKind.Clear, clearStencilBuffer = true, scaleX = 1f });
             while (g < groups.Count) DrawGroup(groups[g++]);
         }
-        _list = null;
         _groupRoot = null;
     }
 
@@ -92,8 +118,7 @@ internal static class DrawListBuilder
                 _context.worldToScreen = toScreen;
                 _context.alpha = 1f;
                 _context.stencil = StencilState.Disabled;
-                d.Draw(_context);
-                elementsDrawn++;
+                DrawDrawable(d);
             }
             return;
         }
@@ -175,8 +200,7 @@ internal static class DrawListBuilder
                         pass = StencilOp.Keep,
                         colorWrite = true,
                     };
-                    d.Draw(_context);
-                    elementsDrawn++;
+                    DrawDrawable(d);
                     break;
                 }
             }
@@ -205,6 +229,15 @@ internal static class DrawListBuilder
             }
         }
         if (masking) maskGraphic.Emit(_list, toScreen, alpha, mask.unmaskMaterial);
+    }
+
+    /// <summary>A drawable that draws anything (live particles) may draw something else next frame by itself.</summary>
+    private static void DrawDrawable(ICanvasDrawable d)
+    {
+        int before = _list.commandCount;
+        d.Draw(_context);
+        elementsDrawn++;
+        if (_list.commandCount != before) _changesByItself = true;
     }
 
     /// <summary>Shadows and outlines on the graphic's object, drawn under it in component order.</summary>
@@ -246,6 +279,7 @@ internal static class DrawListBuilder
     {
         DrawOrder.cameras.Clear();
         DrawOrder.groups.Clear();
+        DrawOrder.Invalidate();
         StencilMaterial.ClearAll();
         TextLayout.ResetReports();
         Canvas.ResetStatics();

@@ -47,6 +47,19 @@ public sealed class DrawListSnapshot
         _taken = true;
     }
 
+    /// <summary>Whether a copy was taken since it was made or last invalidated.</summary>
+    public bool taken => _taken;
+
+    /// <summary>Appends the copy to <paramref name="list"/>, which must be empty so that the indices hold.</summary>
+    internal void CopyTo(DrawList list)
+    {
+        if (list.commandCount != 0 || list.vertexCount != 0 || list.glyphCount != 0)
+            throw new InvalidOperationException("a kept draw list is copied into an empty one only");
+        _vertices.AsSpan(0, _vertexCount).CopyTo(list.AllocVertices(_vertexCount, out _));
+        _glyphs.AsSpan(0, _glyphCount).CopyTo(list.AllocGlyphs(_glyphCount, out _));
+        for (int i = 0; i < _commandCount; i++) list.AddUnmerged(_commands[i]);
+    }
+
     /// <summary>Whether <paramref name="list"/> paints what the copy painted.</summary>
     public bool Matches(DrawList list)
     {
@@ -67,6 +80,29 @@ public sealed class DrawListSnapshot
             if (!Same(commands[i], _commands[i]) || VersionOf(commands[i].texture) != _versions[i]) return false;
         }
         return true;
+    }
+
+    /// <summary>Where <paramref name="list"/> first differs from the copy, for a report.</summary>
+    internal string Describe(DrawList list)
+    {
+        var commands = list.commands;
+        if (commands.Length != _commandCount) return $"kept {_commandCount} draw commands, the scenes give {commands.Length}";
+        for (int i = 0; i < commands.Length; i++)
+            if (!Same(commands[i], _commands[i]))
+                return $"draw command {i} kept {_commands[i].kind} of '{_commands[i].texture?.name}', the scenes give {commands[i].kind} of '{commands[i].texture?.name}'";
+        var vertices = list.vertices;
+        if (vertices.Length != _vertexCount) return $"kept {_vertexCount} vertices, the scenes give {vertices.Length}";
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var a = ref _vertices[i];
+            ref readonly var b = ref vertices[i];
+            if (a.position == b.position && a.uv == b.uv && a.color.Equals(b.color)) continue;
+            int command = 0;
+            while (command < _commandCount && _commands[command].firstVertex + _commands[command].vertexCount <= i) command++;
+            var texture = command < _commandCount ? _commands[command].texture?.name : null;
+            return $"vertex {i} (command {command}, '{texture}') kept at {a.position} colour {a.color}, the scenes give {b.position} colour {b.color}";
+        }
+        return "the glyphs, the screen size or a texture's version differ";
     }
 
     private static long VersionOf(Texture2D texture) =>

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 
@@ -30,11 +31,22 @@ internal struct SortGroup
 /// order then hierarchy, and overlay canvases after every camera. Root screen canvases are placed
 /// for the frame while the groups are gathered.
 /// </summary>
+/// <remarks>
+/// The groups depend only on the hierarchy, activation, enabled flags, layers, canvas sorting and
+/// the cameras, so they are gathered again only when <see cref="SceneChanges.structure"/> moved,
+/// the cameras changed or another host's world runs; otherwise only the root canvases are placed.
+/// </remarks>
 internal static class DrawOrder
 {
     internal static readonly List<Camera> cameras = new();
     internal static readonly List<SortGroup> groups = new();
     private static int _sequence;
+
+    private static readonly List<Canvas> _rootCanvases = new();
+    private static readonly List<Camera> _camerasGathered = new();
+    private static readonly List<SortGroup> _checkCopy = new();
+    private static long _structureGathered = -1;
+    private static EngineWorld _worldGathered;
 
     private static readonly Comparison<SortGroup> _compare = static (a, b) =>
     {
@@ -49,7 +61,65 @@ internal static class DrawOrder
     internal static void Collect()
     {
         Camera.GetCamerasByDepth(cameras);
+        long structure = SceneChanges.structure;
+        var world = EngineWorld.current;
+        if (structure == _structureGathered && ReferenceEquals(world, _worldGathered) && SameCameras())
+        {
+            if (KeptFrameCheck.enabled) CheckKept();
+            else
+                for (int i = 0; i < _rootCanvases.Count; i++) _rootCanvases[i].PlaceRoot();
+            return;
+        }
+        Gather();
+        _structureGathered = structure;
+        _worldGathered = world;
+        _camerasGathered.Clear();
+        _camerasGathered.AddRange(cameras);
+    }
+
+    /// <summary>Forgets the gathered groups: the next <see cref="Collect"/> walks the scenes.</summary>
+    internal static void Invalidate()
+    {
+        _structureGathered = -1;
+        _worldGathered = null;
+        _rootCanvases.Clear();
+        _camerasGathered.Clear();
+    }
+
+    private static bool SameCameras()
+    {
+        if (cameras.Count != _camerasGathered.Count) return false;
+        for (int i = 0; i < cameras.Count; i++)
+            if (!ReferenceEquals(cameras[i], _camerasGathered[i])) return false;
+        return true;
+    }
+
+    private static void CheckKept()
+    {
+        _checkCopy.Clear();
+        _checkCopy.AddRange(groups);
+        Gather();
+        if (_checkCopy.Count != groups.Count)
+        {
+            KeptFrameCheck.Report($"drawing order kept {_checkCopy.Count} groups, the scenes have {groups.Count}");
+            return;
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var a = _checkCopy[i];
+            var b = groups[i];
+            if (a.cameraSlot == b.cameraSlot && a.sortingOrder == b.sortingOrder && a.sequence == b.sequence &&
+                ReferenceEquals(a.root, b.root) && ReferenceEquals(a.canvas, b.canvas) && ReferenceEquals(a.rootCanvas, b.rootCanvas) &&
+                ReferenceEquals(a.drawable, b.drawable) && ReferenceEquals(a.camera, b.camera) && a.primary == b.primary) continue;
+            KeptFrameCheck.Report($"drawing order group {i} kept '{a.root?.name}' (order {a.sortingOrder}), the scenes have '{b.root?.name}' (order {b.sortingOrder})");
+            return;
+        }
+    }
+
+    private static void Gather()
+    {
         groups.Clear();
+        _rootCanvases.Clear();
         _sequence = 0;
         for (int s = 0; s < SceneManager.sceneCount; s++)
         {
@@ -72,6 +142,7 @@ internal static class DrawOrder
             {
                 rootCanvas = canvas;
                 canvas.PlaceRoot();
+                _rootCanvases.Add(canvas);
                 AddCanvas(canvas, canvas);
             }
             else if (canvas.overrideSorting) AddCanvas(canvas, rootCanvas);

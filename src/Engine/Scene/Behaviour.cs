@@ -23,6 +23,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneChanges.Structure();
             if (_gameObject != null && !isDestroyed) SceneRuntime.RefreshBehaviour(this);
         }
     }

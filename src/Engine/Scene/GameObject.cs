@@ -53,7 +53,18 @@ public sealed class GameObject : EngineObject
 
     public RectTransform rectTransform => _transform as RectTransform;
 
-    public int layer { get; set; }
+    private int _layer;
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            SceneChanges.Structure();
+        }
+    }
 
     public string tag { get; set; } = "Untagged";
 
@@ -105,6 +116,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Adds an already constructed component (used by template loading).</summary>
     internal void Attach(Component c)
     {
+        SceneChanges.Structure();
+        SceneChanges.Content();
         c._gameObject = this;
         _components.Add(c);
         c.OnAttached();
@@ -114,6 +127,7 @@ public sealed class GameObject : EngineObject
     private RectTransform EnsureRectTransform()
     {
         if (_transform is RectTransform rt) return rt;
+        SceneChanges.Structure();
         rt = new RectTransform();
         rt._gameObject = this;
         _transform.MoveInto(rt);
@@ -203,6 +217,8 @@ public sealed class GameObject : EngineObject
     {
         int index = _components.IndexOf(c);
         if (index < 0) return;
+        SceneChanges.Structure();
+        SceneChanges.Content();
         if (c is Behaviour b) SceneRuntime.DestroyBehaviour(b);
         c.OnDetached();
         c.isDestroyed = true;
@@ -212,6 +228,7 @@ public sealed class GameObject : EngineObject
     internal override void DestroyNow()
     {
         if (isDestroyed) return;
+        SceneChanges.Structure();
         // Children first, so their OnDestroy can still reach their parents.
         var children = _transform._children;
         for (int i = children.Count - 1; i >= 0; i--)

@@ -30,12 +30,27 @@ public sealed class RectTransform : Transform
     /// <summary>Changing the pivot keeps the anchored position, so the rectangle moves around it.</summary>
     public Vector2 pivot { get => _pivot; set { _pivot = value; Touch(); } }
 
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 anchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition == value) return;
+            _anchoredPosition = value;
+            SceneChanges.Content();
+        }
+    }
 
     public Vector3 anchoredPosition3D
     {
         get => new(_anchoredPosition, _localPosition.Z);
-        set { _anchoredPosition = new Vector2(value.X, value.Y); _localPosition.Z = value.Z; }
+        set
+        {
+            if (_anchoredPosition == new Vector2(value.X, value.Y) && _localPosition.Z == value.Z) return;
+            _anchoredPosition = new Vector2(value.X, value.Y);
+            _localPosition.Z = value.Z;
+            SceneChanges.Content();
+        }
     }
 
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Touch(); } }
@@ -102,8 +117,11 @@ public sealed class RectTransform : Transform
         {
             var pr = ParentRect();
             var reference = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
-            _anchoredPosition = new Vector2(value.X - pr.x - pr.width * reference.X, value.Y - pr.y - pr.height * reference.Y);
+            var anchored = new Vector2(value.X - pr.x - pr.width * reference.X, value.Y - pr.y - pr.height * reference.Y);
+            if (_anchoredPosition == anchored && _localPosition.Z == value.Z) return;
+            _anchoredPosition = anchored;
             _localPosition.Z = value.Z;
+            SceneChanges.Content();
         }
     }
 
@@ -171,7 +189,11 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Marks the rectangle changed so that layouts and meshes depending on it rebuild.</summary>
-    public void Touch() => version++;
+    public void Touch()
+    {
+        version++;
+        SceneChanges.Content();
+    }
 
     internal override void OnParentChanged() => Touch();
 

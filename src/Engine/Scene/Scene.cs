@@ -27,10 +27,15 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        if (!_roots.Contains(go)) _roots.Add(go);
+        if (_roots.Contains(go)) return;
+        _roots.Add(go);
+        SceneChanges.Structure();
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go)) SceneChanges.Structure();
+    }
 
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
@@ -38,6 +43,7 @@ public sealed class Scene
     {
         if (!_roots.Remove(go)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        SceneChanges.Structure();
     }
 
     public override string ToString() => name;

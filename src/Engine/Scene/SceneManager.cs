@@ -78,6 +78,7 @@ public static class SceneManager
         for (int i = _loaded.Count - 1; i >= 0; i--) UnloadNow(_loaded[i]);
         var scene = new Scene(sceneName);
         _loaded.Add(scene);
+        SceneChanges.Structure();
         _active = scene;
         try
         {
@@ -126,6 +127,7 @@ public static class SceneManager
         for (int i = roots.Length - 1; i >= 0; i--) EngineObject.DestroyImmediate(roots[i]);
         scene.isLoaded = false;
         _loaded.Remove(scene);
+        SceneChanges.Structure();
         sceneUnloaded?.Invoke(scene);
     }
 
@@ -170,6 +172,7 @@ public static class SceneManager
         if (_persistent != null)
             foreach (var r in _persistent._roots.ToArray()) EngineObject.DestroyImmediate(r);
         _loaded.Clear();
+        SceneChanges.Structure();
         _persistent = null;
         _active = new Scene("Untitled");
         _loaded.Add(_active);

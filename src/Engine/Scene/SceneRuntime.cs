@@ -54,6 +54,9 @@ internal static class SceneRuntime
     /// <summary>Recomputes the active-in-hierarchy flag of an object's subtree and fires the changes.</summary>
     internal static void RefreshActive(GameObject go)
     {
+        // Activation decides what is drawn; a copy also arrives here once its fields are in place.
+        SceneChanges.Structure();
+        SceneChanges.Content();
         var parent = go._transform._parent;
         bool active = go.activeSelf && !go.isDestroyed &&
                       (parent != null ? parent.gameObject._activeInHierarchy : go._scene != null);

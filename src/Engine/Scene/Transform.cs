@@ -48,19 +48,34 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            SceneChanges.Content();
+        }
     }
 
     public Vector3 localEulerAngles
     {
         get => _localEulerAngles;
-        set => _localEulerAngles = value;
+        set
+        {
+            if (_localEulerAngles == value) return;
+            _localEulerAngles = value;
+            SceneChanges.Content();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            SceneChanges.Content();
+        }
     }
 
     /// <summary>Sum of the z rotations up the hierarchy, in degrees (x and y kept from this object).</summary>
@@ -75,7 +90,7 @@ public class Transform : Component
         set
         {
             float parentZ = _parent?.eulerAngles.Z ?? 0f;
-            _localEulerAngles = new Vector3(value.X, value.Y, value.Z - parentZ);
+            localEulerAngles = new Vector3(value.X, value.Y, value.Z - parentZ);
         }
     }
 
@@ -184,6 +199,8 @@ public class Transform : Component
             worldScale = lossyScale;
         }
         var go = gameObject;
+        SceneChanges.Structure();
+        SceneChanges.Content();
         if (_parent != null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);
         _parent = newParent;
@@ -197,7 +214,7 @@ public class Transform : Component
         if (worldPositionStays)
         {
             var parentScale = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
             eulerAngles = worldEuler;
             position = worldPos;
         }
@@ -225,6 +242,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneChanges.Structure();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -288,12 +306,14 @@ public class Transform : Component
     {
         child._parent = this;
         _children.Add(child);
+        SceneChanges.Structure();
     }
 
     internal void DetachForDestroy()
     {
         if (_parent != null)
         {
+            SceneChanges.Structure();
             _parent._children.Remove(this);
             _parent = null;
         }
@@ -302,6 +322,8 @@ public class Transform : Component
     /// <summary>Hands hierarchy and placement over to a replacement transform (a plain one becoming a UI rectangle).</summary>
     internal void MoveInto(Transform replacement)
     {
+        SceneChanges.Structure();
+        SceneChanges.Content();
         replacement._localPosition = _localPosition;
         replacement._localEulerAngles = _localEulerAngles;
         replacement._localScale = _localScale;
@@ -323,6 +345,7 @@ public class Transform : Component
 
     internal virtual void CopyTransformTo(Transform target)
     {
+        SceneChanges.Content();
         target._localPosition = _localPosition;
         target._localEulerAngles = _localEulerAngles;
         target._localScale = _localScale;

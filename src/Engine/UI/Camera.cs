@@ -16,20 +16,97 @@ public sealed class Camera : Behaviour
 {
     [NonSerialized] internal static readonly List<Camera> _all = new();
 
-    public float depth { get; set; }
+    private float _depth;
 
-    public float orthographicSize { get; set; } = 5f;
+    public float depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value) return;
+            _depth = value;
+            SceneChanges.Structure();
+        }
+    }
 
-    public bool orthographic { get; set; } = true;
+    private float _orthographicSize = 5f;
 
-    public int cullingMask { get; set; } = LayerMask.Everything;
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set
+        {
+            if (_orthographicSize == value) return;
+            _orthographicSize = value;
+            SceneChanges.Content();
+        }
+    }
 
-    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Depth;
+    private bool _orthographic = true;
 
-    public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+    public bool orthographic
+    {
+        get => _orthographic;
+        set
+        {
+            if (_orthographic == value) return;
+            _orthographic = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private int _cullingMask = LayerMask.Everything;
+
+    public int cullingMask
+    {
+        get => _cullingMask;
+        set
+        {
+            if (_cullingMask == value) return;
+            _cullingMask = value;
+            SceneChanges.Structure();
+        }
+    }
+
+    private CameraClearFlags _clearFlags = CameraClearFlags.Depth;
+
+    public CameraClearFlags clearFlags
+    {
+        get => _clearFlags;
+        set
+        {
+            if (_clearFlags == value) return;
+            _clearFlags = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+
+    public Color backgroundColor
+    {
+        get => _backgroundColor;
+        set
+        {
+            if (_backgroundColor.Equals(value)) return;
+            _backgroundColor = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Rect _rect = new(0, 0, 1, 1);
 
     /// <summary>The part of the screen this camera draws into, as fractions (0..1) of the screen.</summary>
-    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    public Rect rect
+    {
+        get => _rect;
+        set
+        {
+            if (_rect.Equals(value)) return;
+            _rect = value;
+            SceneChanges.Content();
+        }
+    }
 
     public static Camera main
     {

@@ -16,25 +16,85 @@ public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpa
 public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera _worldCamera;
+    private int _sortingOrder;
+    private bool _overrideSorting;
+    private float _planeDistance = 100f;
+    private float _referencePixelsPerUnit = 100f;
 
-    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode renderMode
+    {
+        get => _renderMode;
+        set
+        {
+            if (_renderMode == value) return;
+            _renderMode = value;
+            SceneChanges.Structure();
+        }
+    }
 
     /// <summary>The camera that draws a canvas in camera mode; without one the canvas is drawn as an overlay.</summary>
-    public Camera worldCamera { get; set; }
+    public Camera worldCamera
+    {
+        get => _worldCamera;
+        set
+        {
+            if (ReferenceEquals(_worldCamera, value)) return;
+            _worldCamera = value;
+            SceneChanges.Structure();
+        }
+    }
 
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            SceneChanges.Structure();
+        }
+    }
 
     /// <summary>For a nested canvas: draw it as its own group at <see cref="sortingOrder"/> instead of inline.</summary>
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            SceneChanges.Structure();
+        }
+    }
 
     /// <summary>Kept for game code and templates; the engine sorts by <see cref="sortingOrder"/> alone.</summary>
     public string sortingLayerName { get; set; } = "Default";
 
     /// <summary>How far in front of its camera a camera-mode canvas sits, in world units.</summary>
-    public float planeDistance { get; set; } = 100f;
+    public float planeDistance
+    {
+        get => _planeDistance;
+        set
+        {
+            if (_planeDistance == value) return;
+            _planeDistance = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>UI units per sprite "unit": a sprite of this many pixels per unit shows one pixel per UI unit.</summary>
-    public float referencePixelsPerUnit { get; set; } = 100f;
+    public float referencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set
+        {
+            if (_referencePixelsPerUnit == value) return;
+            _referencePixelsPerUnit = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>Screen pixels per UI unit of a root canvas (its canvas scaler sets it). Nested canvases report their root's.</summary>
     public float scaleFactor
@@ -47,7 +107,9 @@ public sealed class Canvas : Behaviour
                 Log.Error($"Canvas '{name}': scale factor must be positive, got {value}");
                 return;
             }
+            if (_scaleFactor == value) return;
             _scaleFactor = value;
+            SceneChanges.Content();
         }
     }
 
@@ -169,19 +231,18 @@ public sealed class Canvas : Behaviour
             rt._sizeDelta = size;
             rt.Touch();
         }
-        rt._localEulerAngles = Vector3.Zero;
+        rt.localEulerAngles = Vector3.Zero;
         var parent = rt.parent;
         if (parent is null)
         {
-            rt._localScale = new Vector3(scale, scale, 1f);
-            rt._anchoredPosition = centre;
-            rt._localPosition.Z = z;
+            rt.localScale = new Vector3(scale, scale, 1f);
+            rt.anchoredPosition3D = new Vector3(centre, z);
         }
         else
         {
             // A canvas kept under a plain holder object: undo the holder's placement.
             var ps = parent.lossyScale;
-            rt._localScale = new Vector3(ps.X == 0 ? scale : scale / ps.X, ps.Y == 0 ? scale : scale / ps.Y, 1f);
+            rt.localScale = new Vector3(ps.X == 0 ? scale : scale / ps.X, ps.Y == 0 ? scale : scale / ps.Y, 1f);
             rt.position = new Vector3(centre, z);
         }
     }

@@ -12,16 +12,59 @@ public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
 
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            float a = Mathf.Clamp01(value);
+            if (_alpha == a) return;
+            _alpha = a;
+            SceneChanges.Content();
+        }
+    }
+
+    private bool _interactable = true;
 
     /// <summary>Whether controls under this group respond to the player.</summary>
-    public bool interactable { get; set; } = true;
+    public bool interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private bool _blocksRaycasts = true;
 
     /// <summary>Whether graphics under this group can be hit by ray casts.</summary>
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private bool _ignoreParentGroups;
 
     /// <summary>Stop the parents' groups from affecting this subtree.</summary>
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups == value) return;
+            _ignoreParentGroups = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>The alpha of <paramref name="t"/> and its subtree: the product of the enabled groups on it and above it.</summary>
     public static float GetGroupAlpha(Transform t)

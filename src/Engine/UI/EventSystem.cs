@@ -29,6 +29,14 @@ public sealed class EventSystem : Behaviour
     [NonSerialized] private GameObject _selected;
     [NonSerialized] private bool _selectionGuard;
     [NonSerialized] private bool _hasPointerPosition;
+
+    // The last ray cast and what it was cast at: a pointer resting over a scene that did not change hits the same.
+    [NonSerialized] private readonly List<RaycastResult> _checkResults = new();
+    [NonSerialized] private bool _castKept;
+    [NonSerialized] private Vector2 _castPosition;
+    [NonSerialized] private long _castStructure, _castContent;
+    [NonSerialized] private int _castWidth, _castHeight;
+    [NonSerialized] private EngineWorld _castWorld;
     [NonSerialized] private bool _startedSelection;
 
     /// <summary>The event system in charge: the first enabled component, or the built-in one when the scene has none.</summary>
@@ -170,11 +178,11 @@ public sealed class EventSystem : Behaviour
         // A pointer that left the window is over nothing (unless it still holds a press).
         // The debug GUI draws on top of everything, so while the pointer is over it the UI beneath sees nothing.
         if (Engine.Gui.GUI.mouseOverGUI)
-            _raycastResults.Clear();
+            ForgetCast();
         else if (Engine.Input.Input.mousePresent || Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButtonUp(0))
-            UIRaycaster.RaycastAll(position, _raycastResults);
+            Cast(position);
         else
-            _raycastResults.Clear();
+            ForgetCast();
         data.pointerCurrentRaycast = FirstValid(_raycastResults);
         var over = data.pointerCurrentRaycast.gameObject;
 
@@ -190,6 +198,49 @@ public sealed class EventSystem : Behaviour
 
         if (data.scrollDelta != Vector2.Zero && over != null)
             ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.scrollHandler);
+    }
+
+    /// <summary>
+    /// The graphics under the pointer into the results. A pointer at rest over scenes that did not
+    /// change keeps the last cast; a press or release is always cast anew.
+    /// </summary>
+    private void Cast(Vector2 position)
+    {
+        long structure = SceneChanges.structure, content = SceneChanges.content;
+        bool buttons = Engine.Input.Input.GetMouseButton(0) || Engine.Input.Input.GetMouseButtonDown(0) || Engine.Input.Input.GetMouseButtonUp(0);
+        var world = EngineWorld.current;
+        bool same = _castKept && !buttons && position == _castPosition && structure == _castStructure && content == _castContent &&
+                    Screen.width == _castWidth && Screen.height == _castHeight && ReferenceEquals(world, _castWorld);
+        if (same && !Engine.Render.KeptFrameCheck.enabled) return;
+        if (same)
+        {
+            _checkResults.Clear();
+            _checkResults.AddRange(_raycastResults);
+        }
+        UIRaycaster.RaycastAll(position, _raycastResults);
+        if (same && !SameHits(_checkResults, _raycastResults))
+            Engine.Render.KeptFrameCheck.Report($"pointer at {position} kept a hit on '{FirstValid(_checkResults).gameObject?.name}', the scenes give '{FirstValid(_raycastResults).gameObject?.name}'");
+        _castKept = true;
+        _castPosition = position;
+        _castStructure = structure;
+        _castContent = content;
+        _castWidth = Screen.width;
+        _castHeight = Screen.height;
+        _castWorld = world;
+    }
+
+    private void ForgetCast()
+    {
+        _raycastResults.Clear();
+        _castKept = false;
+    }
+
+    private static bool SameHits(List<RaycastResult> a, List<RaycastResult> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i].gameObject, b[i].gameObject) || !ReferenceEquals(a[i].graphic, b[i].graphic) || a[i].drawOrder != b[i].drawOrder) return false;
+        return true;
     }
 
     private static RaycastResult FirstValid(List<RaycastResult> results)

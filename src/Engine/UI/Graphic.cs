@@ -23,10 +23,30 @@ public abstract class Graphic : Behaviour
     [NonSerialized] private Rect _meshRect;
     [NonSerialized] private int _layoutVersion;
 
-    public Color color { get => _color; set => _color = value; }
+    private bool _raycastTarget = true;
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>Whether ray casts (and so pointer events) can hit this graphic.</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            SceneChanges.Content();
+        }
+    }
 
     public RectTransform rectTransform => transform as RectTransform;
 
@@ -80,11 +100,19 @@ public abstract class Graphic : Behaviour
     public bool IsActive() => isActiveAndEnabled;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        SceneChanges.Content();
+    }
 
-    public virtual void SetMaterialDirty() { }
+    public virtual void SetMaterialDirty() => SceneChanges.Content();
 
-    public virtual void SetLayoutDirty() => _layoutVersion++;
+    public virtual void SetLayoutDirty()
+    {
+        _layoutVersion++;
+        SceneChanges.Content();
+    }
 
     public virtual void SetAllDirty()
     {

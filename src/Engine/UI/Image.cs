@@ -138,8 +138,19 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
+    private float _alphaHitTestMinimumThreshold;
+
     /// <summary>A ray cast hits only where the sprite's alpha is at least this (0 tests the rectangle only).</summary>
-    public float alphaHitTestMinimumThreshold { get; set; }
+    public float alphaHitTestMinimumThreshold
+    {
+        get => _alphaHitTestMinimumThreshold;
+        set
+        {
+            if (_alphaHitTestMinimumThreshold == value) return;
+            _alphaHitTestMinimumThreshold = value;
+            SceneChanges.Content();
+        }
+    }
 
     public bool hasBorder => activeSprite is { } s && s.border != Vector4.Zero;
 

@@ -15,8 +15,19 @@ public sealed class Mask : Behaviour, IMaterialModifier
     [NonSerialized] private Material _unmaskMaterial;
     [NonSerialized] private bool _reportedTooDeep;
 
+    private bool _showMaskGraphic = true;
+
     /// <summary>Whether the mask's own graphic is visible, or only cuts the shape for the children.</summary>
-    public bool showMaskGraphic { get; set; } = true;
+    public bool showMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            if (_showMaskGraphic == value) return;
+            _showMaskGraphic = value;
+            SceneChanges.Content();
+        }
+    }
 
     public Graphic graphic => GetComponent<Graphic>();
 

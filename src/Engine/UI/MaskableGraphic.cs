@@ -1,4 +1,5 @@
 using Engine.Render;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -10,8 +11,19 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
 {
     [NonSerialized] private Material _maskMaterial;
 
+    private bool _maskable = true;
+
     /// <summary>Whether masks above this graphic affect it.</summary>
-    public bool maskable { get; set; } = true;
+    public bool maskable
+    {
+        get => _maskable;
+        set
+        {
+            if (_maskable == value) return;
+            _maskable = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>
     /// Under n masks, draws only where the stencil holds all n low bits, the value the n-th mask

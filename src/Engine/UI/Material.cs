@@ -29,18 +29,73 @@ public sealed class Material : EngineObject
         color = source.color;
     }
 
+    private string _shader;
+
     /// <summary>Name of the shader this material was made for; the engine only passes it on.</summary>
-    public string shader { get; set; }
+    public string shader
+    {
+        get => _shader;
+        set
+        {
+            if (string.Equals(_shader, value, StringComparison.Ordinal)) return;
+            _shader = value;
+            SceneChanges.Content();
+        }
+    }
 
-    public BlendMode blendMode { get; set; } = BlendMode.Alpha;
+    private BlendMode _blendMode = BlendMode.Alpha;
 
-    public StencilState stencil { get; set; } = StencilState.Disabled;
+    public BlendMode blendMode
+    {
+        get => _blendMode;
+        set
+        {
+            if (_blendMode == value) return;
+            _blendMode = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private StencilState _stencil = StencilState.Disabled;
+
+    public StencilState stencil
+    {
+        get => _stencil;
+        set
+        {
+            if (_stencil.Equals(value)) return;
+            _stencil = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Texture2D _mainTexture;
 
     /// <summary>A texture that replaces the graphic's own when set (rarely used by UI).</summary>
-    public Texture2D mainTexture { get; set; }
+    public Texture2D mainTexture
+    {
+        get => _mainTexture;
+        set
+        {
+            if (ReferenceEquals(_mainTexture, value)) return;
+            _mainTexture = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Core.Color _color = Core.Color.white;
 
     /// <summary>Tint multiplied into the graphic's colour.</summary>
-    public Core.Color color { get; set; } = Core.Color.white;
+    public Core.Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            SceneChanges.Content();
+        }
+    }
 
     internal override void DestroyNow() => isDestroyed = true;
 }

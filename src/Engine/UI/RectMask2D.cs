@@ -11,8 +11,19 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectMask2D : Behaviour
 {
+    private Vector4 _padding;
+
     /// <summary>Insets of the clip from the rectangle's edges: x left, y bottom, z right, w top.</summary>
-    public Vector4 padding { get; set; }
+    public Vector4 padding
+    {
+        get => _padding;
+        set
+        {
+            if (_padding.Equals(value)) return;
+            _padding = value;
+            SceneChanges.Content();
+        }
+    }
 
     public RectTransform rectTransform => transform as RectTransform;
 

@@ -10,13 +10,46 @@ namespace Engine.UI;
 /// </summary>
 public class Shadow : Behaviour
 {
-    public Color effectColor { get; set; } = new(0f, 0f, 0f, 0.5f);
+    private Color _effectColor = new(0f, 0f, 0f, 0.5f);
+
+    public Color effectColor
+    {
+        get => _effectColor;
+        set
+        {
+            if (_effectColor.Equals(value)) return;
+            _effectColor = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Vector2 _effectDistance = new(1f, -1f);
 
     /// <summary>Offset of the copy in the graphic's own units (x right, y up).</summary>
-    public Vector2 effectDistance { get; set; } = new(1f, -1f);
+    public Vector2 effectDistance
+    {
+        get => _effectDistance;
+        set
+        {
+            if (_effectDistance == value) return;
+            _effectDistance = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private bool _useGraphicAlpha = true;
 
     /// <summary>Multiply the copy's alpha by the graphic's, so the shadow fades with it.</summary>
-    public bool useGraphicAlpha { get; set; } = true;
+    public bool useGraphicAlpha
+    {
+        get => _useGraphicAlpha;
+        set
+        {
+            if (_useGraphicAlpha == value) return;
+            _useGraphicAlpha = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>How many copies the effect draws.</summary>
     internal virtual int copyCount => 1;

@@ -13,22 +13,88 @@ namespace Engine.UI;
 /// </summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    public Sprite sprite { get; set; }
+    private Sprite _sprite;
 
-    public Color color { get; set; } = Color.white;
+    public Sprite sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value)) return;
+            _sprite = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Color _color = Color.white;
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color.Equals(value)) return;
+            _color = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private int _sortingOrder;
 
     /// <summary>Order among the camera's canvases and sprites: higher draws later, on top.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            SceneChanges.Structure();
+        }
+    }
 
     /// <summary>Kept for game code and templates; sorting uses <see cref="sortingOrder"/> alone.</summary>
     public string sortingLayerName { get; set; } = "Default";
 
-    public bool flipX { get; set; }
+    private bool _flipX;
 
-    public bool flipY { get; set; }
+    public bool flipX
+    {
+        get => _flipX;
+        set
+        {
+            if (_flipX == value) return;
+            _flipX = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private bool _flipY;
+
+    public bool flipY
+    {
+        get => _flipY;
+        set
+        {
+            if (_flipY == value) return;
+            _flipY = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private Material _material;
 
     /// <summary>Blend mode and stencil to draw with; null draws with ordinary transparency.</summary>
-    public Material material { get; set; }
+    public Material material
+    {
+        get => _material;
+        set
+        {
+            if (ReferenceEquals(_material, value)) return;
+            _material = value;
+            SceneChanges.Content();
+        }
+    }
 
     /// <summary>The sprite's rectangle in this object's space, in world units.</summary>
     public Rect localBounds

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Render;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -43,7 +44,18 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The font of texts that name none (the game sets it once its fonts are loaded).</summary>
-    public static Font defaultFont { get; set; }
+    public static Font defaultFont
+    {
+        get => _defaultFont;
+        set
+        {
+            if (ReferenceEquals(_defaultFont, value)) return;
+            _defaultFont = value;
+            SceneChanges.Content();
+        }
+    }
+
+    private static Font _defaultFont;
 
     /// <summary>The font drawn with; <see cref="defaultFont"/> when none was set.</summary>
     public Font font
@@ -77,7 +89,18 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Read colour, size, bold and italic tags in the text (the tags for bold and italic are dropped; <see cref="fontStyle"/> makes a whole label bold).</summary>
     public bool supportRichText { get => _richText; set { if (_richText != value) { _richText = value; Changed(); } } }
 
-    public bool alignByGeometry { get; set; }
+    private bool _alignByGeometry;
+
+    public bool alignByGeometry
+    {
+        get => _alignByGeometry;
+        set
+        {
+            if (_alignByGeometry == value) return;
+            _alignByGeometry = value;
+            SceneChanges.Content();
+        }
+    }
 
     public override Texture2D mainTexture => null;
 
