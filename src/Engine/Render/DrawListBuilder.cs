@@ -30,6 +30,9 @@ internal static class DrawListBuilder
     /// <summary>Graphics and drawables emitted in the last build (diagnostics and tests).</summary>
     internal static int elementsDrawn { get; private set; }
 
+    /// <summary>How many builds walked the scenes rather than handing back a kept list (diagnostics and tests).</summary>
+    internal static long walks { get; private set; }
+
     internal static void Build()
     {
         var host = EngineHost.current;
@@ -64,6 +67,7 @@ internal static class DrawListBuilder
 
     private static void Walk(DrawList list)
     {
+        walks++;
         var groups = DrawOrder.groups;
         var cameras = DrawOrder.cameras;
         int g = 0;

@@ -116,8 +116,12 @@ internal static class DrawOrder
         }
     }
 
+    /// <summary>How many times the scenes were walked for the groups (diagnostics and tests).</summary>
+    internal static long gathers { get; private set; }
+
     private static void Gather()
     {
+        gathers++;
         groups.Clear();
         _rootCanvases.Clear();
         _sequence = 0;

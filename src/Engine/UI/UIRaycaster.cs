@@ -21,6 +21,9 @@ public static class UIRaycaster
     private static Matrix3x2 _canvasToScreen;
     private static int _order;
 
+    /// <summary>How many ray casts walked the canvases (diagnostics and tests).</summary>
+    internal static long casts { get; private set; }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the graphics under the point, topmost first.</summary>
     public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results) => Raycast(screenPoint, results, null);
 
@@ -28,6 +31,7 @@ public static class UIRaycaster
     internal static void Raycast(Vector2 screenPoint, List<RaycastResult> results, Canvas onlyRoot)
     {
         if (results is null) return;
+        casts++;
         results.Clear();
         _results = results;
         _point = screenPoint;
