@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
 using Kelto;
@@ -8,10 +9,23 @@ namespace Lirrabel.Tests.screens;
 /// <summary>
 /// A new player's first hour, from a fresh install, through the real screens with taps alone: home,
 /// the map, each level, its result and back to the map, across the first board and the first
-/// chapter, up to level 21.
+/// chapter, up to level 21. Every frame also checks that what it kept from the frame before (the
+/// draw list, the drawing order, the pointer's hit) is what the screens would give anew.
 /// </summary>
-public class PlayerJourneyTests
+public sealed class PlayerJourneyTests : IDisposable
 {
+    public PlayerJourneyTests()
+    {
+        KeptFrameCheck.enabled = true;
+        KeptFrameCheck.ClearReports();
+    }
+
+    public void Dispose()
+    {
+        KeptFrameCheck.enabled = false;
+        KeptFrameCheck.ClearReports();
+    }
+
     private const int FIRST_LEVEL = 10001;
     private const int LAST_LEVEL = 10021;
     private const int SEED = 7;
@@ -71,6 +85,7 @@ public class PlayerJourneyTests
         var head = last.routeItemList.SelectMany(r => r.chapterHeadItemList).Single(h => h.chapterKey == 1002);
         Assert.Equal(1f, head.GetView<ChapterHeadItemView>().bg_rawimage.color.a, 2);
         Assert.Equal(1002, s.levels.GetChapterOfTheLevel(last.centerRoute.headLevelKey));
+        Assert.Empty(KeptFrameCheck.reports);
     }
 
     [Fact]
@@ -128,6 +143,7 @@ public class PlayerJourneyTests
         Assert.Equal(priced.data.key, s.archive.mahjongStyle);
         SwitchLanguage(s, player, Engine.Device.SystemLanguage.English);
         Assert.Equal("Play", MScreenText.LabelOf(V.Panel<MHomePanel>().view.play_recttransform).text);
+        Assert.Empty(KeptFrameCheck.reports);
     }
 
     private static MLevelSettingPanel OpenSettings(GamingSession s, JourneyPlayer player)
