@@ -37,6 +37,19 @@ public static class PlayFrameReport
         Console.WriteLine($"level with {tiles} tiles; clock running: {game.timing}; combo window left {game.nextComboCountDown:F2} s");
         Console.WriteLine($"whole frame: {watch.Elapsed.TotalMilliseconds / frames:F3} ms, {frameBytes / (double)frames:F1} bytes per frame, {allocatingFrames} of {frames} frames allocated");
         Console.WriteLine($"MPlayGame.DoUpdate: {gameWatch.Elapsed.TotalMilliseconds * 1000 / frames:F2} us, {gameBytes / (double)frames:F1} bytes per call");
+
+        // A moving board: the frames of a pair's flight to the score bar, twice (the first warms up).
+        const int flight = 40;
+        double moving = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            play.PlayOnePair(0);
+            watch.Restart();
+            for (int i = 0; i < flight; i++) play.host.RunFrame();
+            watch.Stop();
+            moving = watch.Elapsed.TotalMilliseconds / flight;
+        }
+        Console.WriteLine($"frame while a pair flies: {moving:F3} ms");
         return 0;
     }
 }

@@ -54,8 +54,8 @@ public sealed class PlayGameFrame : IDisposable
         return game.mahjongList.Count;
     }
 
-    /// <summary>Plays one free pair so the clock and the combo window run, and lets its flight end.</summary>
-    public void PlayOnePair()
+    /// <summary>Plays one free pair so the clock and the combo window run, and lets its flight end (or runs <paramref name="framesAfter"/> frames).</summary>
+    public void PlayOnePair(int framesAfter = 60)
     {
         var game = MPlayGame.current;
         MahjongItem first = null, second = null;
@@ -75,7 +75,7 @@ public sealed class PlayGameFrame : IDisposable
         if (second == null) throw new InvalidOperationException("no free pair on the board");
         game.DealWithMahjongClick(first, MahjongEliminateType.normal);
         game.DealWithMahjongClick(second, MahjongEliminateType.normal);
-        for (int i = 0; i < 60; i++) _modules.host.RunFrame();
+        for (int i = 0; i < framesAfter; i++) _modules.host.RunFrame();
     }
 
     private void Until(Func<bool> done, string what)
