@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 using Engine.Core;
 
 namespace Engine.Scene;
@@ -15,6 +17,41 @@ public abstract class Behaviour : Component
     [NonSerialized] internal int _runnerIndex = -1;
 
     private bool _enabled = true;
+
+    internal const byte FIXED_UPDATE = 1, UPDATE = 2, LATE_UPDATE = 4;
+    private const byte HOOKS_KNOWN = 128;
+    private static readonly ConcurrentDictionary<Type, byte> _hooksByType = new();
+    [NonSerialized] private byte _hooks;
+
+    /// <summary>Which of the per-frame hooks this behaviour's type overrides: the passes skip the others.</summary>
+    internal byte frameHooks
+    {
+        get
+        {
+            if (_hooks == 0) _hooks = (byte)(HOOKS_KNOWN | _hooksByType.GetOrAdd(GetType(), FrameHooksOf));
+            return _hooks;
+        }
+    }
+
+    private static byte FrameHooksOf(Type type)
+    {
+        byte hooks = 0;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsVirtual || m.GetParameters().Length != 0 || m.GetBaseDefinition().DeclaringType != typeof(Behaviour)) continue;
+                hooks |= m.Name switch
+                {
+                    nameof(FixedUpdate) => FIXED_UPDATE,
+                    nameof(Update) => UPDATE,
+                    nameof(LateUpdate) => LATE_UPDATE,
+                    _ => (byte)0,
+                };
+            }
+        }
+        return hooks;
+    }
 
     public bool enabled
     {

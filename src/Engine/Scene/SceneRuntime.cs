@@ -131,7 +131,7 @@ internal static class SceneRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _runners[i];
-            if (b != null && b._started && b.isActiveAndEnabled) Call(b, static x => x.FixedUpdate());
+            if (b != null && (b.frameHooks & Behaviour.FIXED_UPDATE) != 0 && b._started && b.isActiveAndEnabled) Call(b, static x => x.FixedUpdate());
         }
     }
 
@@ -141,7 +141,7 @@ internal static class SceneRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _runners[i];
-            if (b != null && b._started && b.isActiveAndEnabled) Call(b, static x => x.Update());
+            if (b != null && (b.frameHooks & Behaviour.UPDATE) != 0 && b._started && b.isActiveAndEnabled) Call(b, static x => x.Update());
         }
     }
 
@@ -151,7 +151,7 @@ internal static class SceneRuntime
         for (int i = 0; i < count; i++)
         {
             var b = _runners[i];
-            if (b != null && b._started && b.isActiveAndEnabled) Call(b, static x => x.LateUpdate());
+            if (b != null && (b.frameHooks & Behaviour.LATE_UPDATE) != 0 && b._started && b.isActiveAndEnabled) Call(b, static x => x.LateUpdate());
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class CanvasGroup : Behaviour
         {
             if (_interactable == value) return;
             _interactable = value;
-            SceneChanges.Content();
+            // Controls cache whether their groups let them act until the structure moves.
+            SceneChanges.Structure();
         }
     }
 
@@ -62,7 +63,7 @@ public sealed class CanvasGroup : Behaviour
         {
             if (_ignoreParentGroups == value) return;
             _ignoreParentGroups = value;
-            SceneChanges.Content();
+            SceneChanges.Structure();
         }
     }
 

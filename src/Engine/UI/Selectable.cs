@@ -98,7 +98,22 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     /// <summary>Whether the player can use the control now: its flag, and every canvas group above it.</summary>
-    public virtual bool IsInteractable() => _interactable && transform != null && CanvasGroup.IsInteractable(transform);
+    public virtual bool IsInteractable() => _interactable && transform != null && GroupsAllowInteraction();
+
+    // Whether the canvas groups above let this control act, kept until the hierarchy, activation or a group changes.
+    [NonSerialized] private long _groupsCheckedAt = -1;
+    [NonSerialized] private bool _groupsAllow;
+
+    private bool GroupsAllowInteraction()
+    {
+        long structure = SceneChanges.structure;
+        if (structure != _groupsCheckedAt)
+        {
+            _groupsAllow = CanvasGroup.IsInteractable(transform);
+            _groupsCheckedAt = structure;
+        }
+        return _groupsAllow;
+    }
 
     public bool IsActive() => isActiveAndEnabled;
 

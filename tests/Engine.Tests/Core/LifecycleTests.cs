@@ -25,6 +25,22 @@ public sealed class Recorder : Behaviour
     protected internal override void OnApplicationQuit() => Note("Quit");
 }
 
+/// <summary>Overrides the fixed step and the late update only; its subclass adds nothing.</summary>
+public class StepCounter : Behaviour
+{
+    public int fixedSteps, lateUpdates;
+    protected internal override void FixedUpdate() => fixedSteps++;
+    protected internal override void LateUpdate() => lateUpdates++;
+}
+
+public sealed class DerivedStepCounter : StepCounter
+{
+    public int updates;
+
+    // Hides the hook instead of overriding it: the frame never calls it, as for any plain method.
+    public new void Update() => updates++;
+}
+
 public class LifecycleTests
 {
     private static Recorder Add(GameObject go, List<string> journal, string label)
@@ -46,6 +62,21 @@ public class LifecycleTests
         r.journal = journal;
         t.Frames(2);
         Assert.Equal(new[] { "r.Start", "r.Update", "r.LateUpdate", "r.Update", "r.LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void Hooks_overridden_anywhere_up_the_type_run_and_a_hidden_one_does_not()
+    {
+        using var t = new TestHost();
+        var counter = new GameObject("counter").AddComponent<DerivedStepCounter>();
+        var copy = EngineObject.Instantiate(counter.gameObject).GetComponent<DerivedStepCounter>();
+        t.Frames(3);
+        foreach (var c in new[] { counter, copy })
+        {
+            Assert.True(c.fixedSteps > 0);
+            Assert.Equal(3, c.lateUpdates);
+            Assert.Equal(0, c.updates);
+        }
     }
 
     [Fact]

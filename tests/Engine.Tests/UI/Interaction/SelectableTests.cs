@@ -92,6 +92,17 @@ public class SelectableTests
         group.interactable = true;
         t.Frames(1);
         AssertColor(Tints().normalColor, button.targetGraphic.color, "group on again");
+
+        // Moved under a group that is off, and back out of it.
+        var locked = Ui.Box(canvas.transform, "locked", Vector2.Zero, new Vector2(300, 300)).gameObject.AddComponent<CanvasGroup>();
+        locked.interactable = false;
+        t.Frames(1);
+        button.transform.SetParent(locked.transform, false);
+        t.Frames(1);
+        AssertColor(Tints().disabledColor, button.targetGraphic.color, "under a group that is off");
+        locked.enabled = false;
+        t.Frames(1);
+        AssertColor(Tints().normalColor, button.targetGraphic.color, "that group switched off");
     }
 
     [Fact]
