@@ -124,8 +124,12 @@ public sealed class DrawList
     public int glyphCount { get; private set; }
     public int commandCount { get; private set; }
 
-    /// <summary>What the last build of this list produced, handed back while the scenes stay the same.</summary>
+    /// <summary>What the last build of this list was built from, so that it can be handed back while the scenes stay the same.</summary>
     internal readonly KeptDrawList kept = new();
+
+    // The counts of a build kept in place: Clear only forgets the counts, so while nothing has
+    // written over the first entries since, the build is still there to be taken back.
+    private int _keptCommands = -1, _keptVertices, _keptGlyphs;
 
     /// <summary>Size of the screen the list was built for, in pixels.</summary>
     public int screenWidth;
@@ -135,7 +139,31 @@ public sealed class DrawList
     public ReadOnlySpan<DrawGlyph> glyphs => _glyphs.AsSpan(0, glyphCount);
     public ReadOnlySpan<DrawCommand> commands => _commands.AsSpan(0, commandCount);
 
-    public ref DrawCommand CommandAt(int index) => ref _commands[index];
+    public ref DrawCommand CommandAt(int index)
+    {
+        if (index < _keptCommands) ForgetKept();
+        return ref _commands[index];
+    }
+
+    /// <summary>Marks what the list holds now as a build that <see cref="RestoreKept"/> may bring back after a clear.</summary>
+    internal void MarkKept()
+    {
+        _keptCommands = commandCount;
+        _keptVertices = vertexCount;
+        _keptGlyphs = glyphCount;
+    }
+
+    internal void ForgetKept() => _keptCommands = -1;
+
+    /// <summary>Brings the kept build back into the empty list; false when there is none or it was written over.</summary>
+    internal bool RestoreKept()
+    {
+        if (_keptCommands < 0 || commandCount != 0 || vertexCount != 0 || glyphCount != 0) return false;
+        commandCount = _keptCommands;
+        vertexCount = _keptVertices;
+        glyphCount = _keptGlyphs;
+        return true;
+    }
 
     public void Clear()
     {
@@ -147,6 +175,7 @@ public sealed class DrawList
     /// <summary>Reserves <paramref name="count"/> vertices and returns them for filling.</summary>
     public Span<DrawVertex> AllocVertices(int count, out int first)
     {
+        if (vertexCount < _keptVertices) ForgetKept();
         EnsureCapacity(ref _vertices, vertexCount + count);
         first = vertexCount;
         vertexCount += count;
@@ -155,6 +184,7 @@ public sealed class DrawList
 
     public Span<DrawGlyph> AllocGlyphs(int count, out int first)
     {
+        if (glyphCount < _keptGlyphs) ForgetKept();
         EnsureCapacity(ref _glyphs, glyphCount + count);
         first = glyphCount;
         glyphCount += count;
@@ -164,7 +194,9 @@ public sealed class DrawList
     /// <summary>Appends a command; consecutive triangle commands with the same state are merged.</summary>
     public void Add(in DrawCommand command)
     {
-        if (command.kind == DrawCommandKind.Triangles && commandCount > 0)
+        if (commandCount < _keptCommands) ForgetKept();
+        // Never into a kept command: what is drawn on top of a kept build leaves it as it was.
+        if (command.kind == DrawCommandKind.Triangles && commandCount > 0 && commandCount > _keptCommands)
         {
             ref var last = ref _commands[commandCount - 1];
             if (last.kind == DrawCommandKind.Triangles && ReferenceEquals(last.texture, command.texture) &&
@@ -175,13 +207,6 @@ public sealed class DrawList
                 return;
             }
         }
-        EnsureCapacity(ref _commands, commandCount + 1);
-        _commands[commandCount++] = command;
-    }
-
-    /// <summary>Appends a command as it is, never merged with the one before (a copy of a list already built).</summary>
-    internal void AddUnmerged(in DrawCommand command)
-    {
         EnsureCapacity(ref _commands, commandCount + 1);
         _commands[commandCount++] = command;
     }

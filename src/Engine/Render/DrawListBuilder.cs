@@ -50,18 +50,26 @@ internal static class DrawListBuilder
         long structure = SceneChanges.structure, content = SceneChanges.content;
         bool empty = list.commandCount == 0 && list.vertexCount == 0 && list.glyphCount == 0;
         bool same = empty && kept.Holds(structure, content, list.screenWidth, list.screenHeight);
-        if (same && !KeptFrameCheck.enabled)
+        bool check = KeptFrameCheck.enabled;
+        if (same && !check && list.RestoreKept())
         {
-            kept.copy.CopyTo(list);
             elementsDrawn = kept.elements;
             _list = null;
             return;
         }
         _changesByItself = false;
         Walk(list);
-        if (same && !kept.copy.Matches(list)) KeptFrameCheck.Report(kept.copy.Describe(list));
-        if (empty) kept.Take(list, structure, content, elementsDrawn, _changesByItself);
-        else kept.Forget();
+        if (same && check && kept.copy.taken && !kept.copy.Matches(list)) KeptFrameCheck.Report(kept.copy.Describe(list));
+        if (empty)
+        {
+            kept.Take(list, structure, content, elementsDrawn, _changesByItself);
+            list.MarkKept();
+        }
+        else
+        {
+            kept.Forget();
+            list.ForgetKept();
+        }
         _list = null;
     }
 

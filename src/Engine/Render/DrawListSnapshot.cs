@@ -48,17 +48,7 @@ public sealed class DrawListSnapshot
     }
 
     /// <summary>Whether a copy was taken since it was made or last invalidated.</summary>
-    public bool taken => _taken;
-
-    /// <summary>Appends the copy to <paramref name="list"/>, which must be empty so that the indices hold.</summary>
-    internal void CopyTo(DrawList list)
-    {
-        if (list.commandCount != 0 || list.vertexCount != 0 || list.glyphCount != 0)
-            throw new InvalidOperationException("a kept draw list is copied into an empty one only");
-        _vertices.AsSpan(0, _vertexCount).CopyTo(list.AllocVertices(_vertexCount, out _));
-        _glyphs.AsSpan(0, _glyphCount).CopyTo(list.AllocGlyphs(_glyphCount, out _));
-        for (int i = 0; i < _commandCount; i++) list.AddUnmerged(_commands[i]);
-    }
+    internal bool taken => _taken;
 
     /// <summary>Whether <paramref name="list"/> paints what the copy painted.</summary>
     public bool Matches(DrawList list)

@@ -158,6 +158,41 @@ public sealed class KeptFrameTests : IDisposable
         Assert.True(Fresh().Matches(_t.host.drawList));
     }
 
+    /// <summary>A quad of the list's last texture, as a GUI drawn on top might add; it would merge into that command.</summary>
+    private static void DrawOnTop(DrawList list)
+    {
+        var last = list.commands[^1];
+        list.AddQuad(last.texture, new Vector2(0, 0), new Vector2(10, 0), new Vector2(10, 10), new Vector2(0, 10),
+            Vector2.Zero, Vector2.One, new Color32(9, 9, 9, 255), last.blend, last.stencil);
+    }
+
+    [Fact]
+    public void What_is_drawn_on_top_of_a_kept_list_never_changes_the_list_the_next_frame_gets_back()
+    {
+        _t.host.loop.Add(FramePhase.Overlay, () => DrawOnTop(_t.host.drawList));
+        _t.Frames(2);
+        Assert.Equal(DrawCommandKind.Triangles, LastKindBuilt()); // so that the quad on top could merge into it
+        for (int i = 0; i < 4; i++)
+        {
+            long walks = DrawListBuilder.walks;
+            _t.Frames(1);
+            Assert.Equal(walks, DrawListBuilder.walks);
+            var expected = new DrawList { screenWidth = _t.host.drawList.screenWidth, screenHeight = _t.host.drawList.screenHeight };
+            DrawListBuilder.Build(expected);
+            DrawOnTop(expected);
+            var copy = new DrawListSnapshot();
+            copy.Take(expected);
+            Assert.True(copy.Matches(_t.host.drawList), $"frame {i}: the list drawn on top of went into the next frame");
+        }
+    }
+
+    private static DrawCommandKind LastKindBuilt()
+    {
+        var list = new DrawList { screenWidth = 540, screenHeight = 960 };
+        DrawListBuilder.Build(list);
+        return list.commands[^1].kind;
+    }
+
     [Fact]
     public void A_scene_at_rest_is_walked_once_and_a_change_walks_only_what_it_needs()
     {
