@@ -213,7 +213,11 @@ public static class AssetStore
             {
                 // The game's art is only drawn: once uploaded, the GPU's copy is the one kept.
                 var texture = ImageDecoder.Decode(bytes, key);
-                if (texture != null) texture.releaseAfterUpload = true;
+                if (texture != null)
+                {
+                    texture.releaseAfterUpload = true;
+                    texture.KeepEncoded(bytes);
+                }
                 return texture;
             }
             if (lower.EndsWith(".wav", StringComparison.Ordinal)) return WavDecoder.Decode(bytes, key);

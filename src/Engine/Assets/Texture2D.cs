@@ -11,7 +11,10 @@ public enum TextureWrapMode { Clamp = 0, Repeat = 1 }
 /// An image in memory: RGBA bytes, rows from the top. The renderer uploads it on first use and
 /// again whenever <see cref="version"/> changes. A texture marked <see cref="releaseAfterUpload"/>
 /// (art read from the game's files, never written) gives its bytes up once a GPU holds them, keeping
-/// only its alpha where it has any, for hit tests: the picture is then held once, not twice.
+/// only its alpha where it has any, for hit tests: the picture is then held once, not twice. Such
+/// art that waits undrawn (a style not in use, a picture further along a map) keeps only the file it
+/// was read from while the screen is still (<see cref="ShelveUndrawn"/>) and is decoded again when
+/// first needed.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
@@ -19,6 +22,12 @@ public sealed class Texture2D : EngineObject
     // After the release: one byte of alpha per pixel, or null when every pixel was opaque.
     private byte[] _alpha;
     private bool _released;
+    // The PNG file the pixels came from, for art that may be shelved; while shelved the pixels are null.
+    private byte[] _encoded;
+    private bool _shelved;
+
+    private static readonly Lock _keepersGate = new();
+    private static readonly List<WeakReference<Texture2D>> _keepers = new();
 
     public Texture2D(int width, int height, byte[] rgba = null, string name = "")
     {
@@ -43,7 +52,71 @@ public sealed class Texture2D : EngineObject
     public object rendererHandle { get; set; }
 
     /// <summary>The RGBA bytes, rows from the top; change them and call <see cref="Apply"/>. Empty once released.</summary>
-    public byte[] pixels => _pixels;
+    public byte[] pixels
+    {
+        get
+        {
+            if (_shelved) Unshelve();
+            return _pixels;
+        }
+    }
+
+    /// <summary>Whether the pixels are given back for now, to be decoded again from the file at the next read.</summary>
+    public bool pixelsShelved => _shelved;
+
+    /// <summary>
+    /// Keeps <paramref name="file"/>, the PNG these pixels were decoded from, so that the pixels may
+    /// be shelved while the texture waits undrawn. Only for art that is never written.
+    /// </summary>
+    internal void KeepEncoded(byte[] file)
+    {
+        if (file == null || _encoded != null) return;
+        _encoded = file;
+        lock (_keepersGate) _keepers.Add(new WeakReference<Texture2D>(this));
+    }
+
+    /// <summary>
+    /// Gives back the decoded pixels of every texture read from the game's files that no renderer has
+    /// uploaded yet, keeping their files; returns the bytes given back. Called while the screen stands
+    /// still, so what waits undrawn does not hold its picture twice over.
+    /// </summary>
+    public static long ShelveUndrawn()
+    {
+        long freed = 0;
+        lock (_keepersGate)
+        {
+            int write = 0;
+            for (int i = 0; i < _keepers.Count; i++)
+            {
+                if (!_keepers[i].TryGetTarget(out var t) || t.isDestroyed || t._released || t._encoded == null) continue;
+                if (t.rendererHandle == null && !t._shelved)
+                {
+                    freed += t._pixels.Length;
+                    t._pixels = null;
+                    t._shelved = true;
+                }
+                _keepers[write++] = _keepers[i];
+            }
+            _keepers.RemoveRange(write, _keepers.Count - write);
+        }
+        return freed;
+    }
+
+    private void Unshelve()
+    {
+        lock (_keepersGate)
+        {
+            if (!_shelved) return;
+            if (ImageDecoder.TryDecode(_encoded, out int w, out int h, out var rgba, out var error) && w == width && h == height)
+                _pixels = rgba;
+            else
+            {
+                Log.Error($"PNG '{name}' could not be decoded again: {error ?? "its size changed"}");
+                _pixels = new byte[width * height * 4];
+            }
+            _shelved = false;
+        }
+    }
 
     /// <summary>Whether the renderer may drop <see cref="pixels"/> once it has uploaded them (set for art that is only drawn).</summary>
     public bool releaseAfterUpload { get; set; }
@@ -58,7 +131,7 @@ public sealed class Texture2D : EngineObject
     public void ReleasePixels()
     {
         if (_released || isDestroyed) return;
-        var rgba = _pixels;
+        var rgba = pixels;
         int count = width * height;
         byte[] alpha = null;
         for (int i = 0; i < count; i++)
@@ -71,14 +144,16 @@ public sealed class Texture2D : EngineObject
         _alpha = alpha;
         _pixels = Array.Empty<byte>();
         _released = true;
+        _encoded = null;
     }
 
     public Color32 GetPixel(int x, int y)
     {
         if ((uint)x >= width || (uint)y >= height) return default;
         if (_released) return new Color32(255, 255, 255, _alpha == null ? (byte)255 : _alpha[y * width + x]);
+        var p = pixels;
         int i = (y * width + x) * 4;
-        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return new Color32(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color32 c)
@@ -89,15 +164,16 @@ public sealed class Texture2D : EngineObject
             Log.Warning($"Texture '{name}': SetPixel after its pixels were released to the GPU is ignored");
             return;
         }
+        var p = pixels;
         int i = (y * width + x) * 4;
-        _pixels[i] = c.r; _pixels[i + 1] = c.g; _pixels[i + 2] = c.b; _pixels[i + 3] = c.a;
+        p[i] = c.r; p[i + 1] = c.g; p[i + 2] = c.b; p[i + 3] = c.a;
     }
 
     public void Apply()
     {
         version++;
         // Ray casts that test a sprite's alpha read these pixels.
-        Engine.Scene.SceneChanges.Content();
+        SceneChanges.Content();
     }
 
     /// <summary>A 1 x 1 opaque white texture, shared.</summary>
@@ -108,5 +184,7 @@ public sealed class Texture2D : EngineObject
         isDestroyed = true;
         _pixels = Array.Empty<byte>();
         _alpha = null;
+        _encoded = null;
+        _shelved = false;
     }
 }

@@ -239,6 +239,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Bytes allocated since the last tidy that make another one worth its pause.</summary>
     public const long TIDY_AFTER_ALLOCATED_BYTES = 16L << 20;
 
+    /// <summary>Bytes of undrawn art given back at a still moment that make a tidy worth its pause.</summary>
+    public const long TIDY_AFTER_SHELVED_BYTES = 4L << 20;
+
     // Loading a screen leaves tens of megabytes of garbage (decoded files, buffers) in a heap the
     // collector keeps committed. Once the screen stands still, with nothing moving to stutter, one
     // compacting collection gives those pages back to the system.
@@ -246,8 +249,10 @@ public sealed class EngineHost : IDisposable
     {
         _keptFrames = lastFrameDrawn ? 0 : _keptFrames + 1;
         if (_keptFrames != TIDY_AFTER_STILL_FRAMES) return;
+        // Whatever art is still undrawn by now waits (another style, a later picture): only its file is kept.
+        long shelved = Engine.Assets.Texture2D.ShelveUndrawn();
         long allocated = GC.GetTotalAllocatedBytes();
-        if (allocated - _allocatedAtTidy < TIDY_AFTER_ALLOCATED_BYTES) return;
+        if (allocated - _allocatedAtTidy < TIDY_AFTER_ALLOCATED_BYTES && shelved < TIDY_AFTER_SHELVED_BYTES) return;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, true, true);
         _allocatedAtTidy = GC.GetTotalAllocatedBytes();

@@ -38,6 +38,38 @@ public class TextureReleaseTests
     }
 
     [Fact]
+    public void Undrawn_art_from_the_store_gives_its_pixels_back_until_read_and_drawn_or_made_art_keeps_them()
+    {
+        using var host = new TestHost();
+        var rgba = new byte[4 * 3 * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7);
+        AssetStore.AddBytes("ui/waiting.png", PngEncoder.Encode(4, 3, rgba));
+        AssetStore.AddBytes("ui/drawn.png", PngEncoder.Encode(4, 3, rgba));
+        var waiting = AssetStore.Load<Texture2D>("ui/waiting.png");
+        var drawn = AssetStore.Load<Texture2D>("ui/drawn.png");
+        drawn.rendererHandle = new object(); // what a renderer leaves on a texture it uploaded
+        var made = new Texture2D(4, 3, (byte[])rgba.Clone(), "made");
+
+        Assert.True(Texture2D.ShelveUndrawn() >= rgba.Length);
+        Assert.True(waiting.pixelsShelved);
+        Assert.False(drawn.pixelsShelved);
+        Assert.False(made.pixelsShelved);
+        Assert.Equal(0, Texture2D.ShelveUndrawn());
+
+        // Read again, the pixels come back as they were, and the texture is not new to the renderer.
+        int version = waiting.version;
+        Assert.Equal(new Color32(rgba[20], rgba[21], rgba[22], rgba[23]), waiting.GetPixel(1, 1));
+        Assert.Equal(rgba, waiting.pixels);
+        Assert.False(waiting.pixelsShelved);
+        Assert.Equal(version, waiting.version);
+
+        // Once given to the GPU only the alpha stays; nothing is left to shelve.
+        waiting.ReleasePixels();
+        Assert.Equal(0, Texture2D.ShelveUndrawn());
+        Assert.Equal(rgba[7], waiting.GetPixel(1, 0).a);
+    }
+
+    [Fact]
     public void Art_from_the_store_may_be_released_and_textures_made_in_code_keep_their_bytes()
     {
         using var host = new TestHost();

@@ -143,6 +143,18 @@ public sealed class KeptPictureTests : IDisposable
     }
 
     [Fact]
+    public void Art_still_undrawn_when_the_picture_stands_still_keeps_only_its_file()
+    {
+        AssetStore.AddBytes("ui/later.png", ContentBuilder.Art.PngEncoder.Encode(2, 2, new byte[16]));
+        var later = AssetStore.Load<Texture2D>("ui/later.png");
+        Frames(EngineHost.TIDY_AFTER_STILL_FRAMES - 1);
+        Assert.False(later.pixelsShelved);
+        Frames(2);
+        Assert.True(later.pixelsShelved);
+        Assert.Equal(16, later.pixels.Length);
+    }
+
+    [Fact]
     public void A_frame_someone_waits_to_capture_is_always_drawn()
     {
         int captured = 0;
