@@ -22,12 +22,7 @@ public sealed class ParticleRendererModule
     public int sortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _sortingOrder, value);
     }
 
     public bool enabled { get; set; } = true;

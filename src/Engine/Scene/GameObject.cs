@@ -58,12 +58,7 @@ public sealed class GameObject : EngineObject
     public int layer
     {
         get => _layer;
-        set
-        {
-            if (_layer == value) return;
-            _layer = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _layer, value);
     }
 
     public string tag { get; set; } = "Untagged";

@@ -33,12 +33,7 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition
     {
         get => _anchoredPosition;
-        set
-        {
-            if (_anchoredPosition == value) return;
-            _anchoredPosition = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _anchoredPosition, value);
     }
 
     public Vector3 anchoredPosition3D

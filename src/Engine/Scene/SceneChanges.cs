@@ -33,4 +33,20 @@ public static class SceneChanges
 
     /// <summary>Something that changes how an object looks, or where it can be hit, changed.</summary>
     public static void Content() => Interlocked.Increment(ref _content);
+
+    /// <summary>A setter's write: <paramref name="value"/> into <paramref name="field"/>, moving <see cref="structure"/> when it differs.</summary>
+    public static void SetStructure<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Structure();
+    }
+
+    /// <summary>A setter's write: <paramref name="value"/> into <paramref name="field"/>, moving <see cref="content"/> when it differs.</summary>
+    public static void SetContent<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Content();
+    }
 }

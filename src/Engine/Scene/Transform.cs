@@ -48,34 +48,19 @@ public class Transform : Component
     public virtual Vector3 localPosition
     {
         get => _localPosition;
-        set
-        {
-            if (_localPosition == value) return;
-            _localPosition = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _localPosition, value);
     }
 
     public Vector3 localEulerAngles
     {
         get => _localEulerAngles;
-        set
-        {
-            if (_localEulerAngles == value) return;
-            _localEulerAngles = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _localEulerAngles, value);
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set
-        {
-            if (_localScale == value) return;
-            _localScale = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _localScale, value);
     }
 
     /// <summary>Sum of the z rotations up the hierarchy, in degrees (x and y kept from this object).</summary>

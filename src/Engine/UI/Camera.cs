@@ -21,12 +21,7 @@ public sealed class Camera : Behaviour
     public float depth
     {
         get => _depth;
-        set
-        {
-            if (_depth == value) return;
-            _depth = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _depth, value);
     }
 
     private float _orthographicSize = 5f;
@@ -34,12 +29,7 @@ public sealed class Camera : Behaviour
     public float orthographicSize
     {
         get => _orthographicSize;
-        set
-        {
-            if (_orthographicSize == value) return;
-            _orthographicSize = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _orthographicSize, value);
     }
 
     private bool _orthographic = true;
@@ -47,12 +37,7 @@ public sealed class Camera : Behaviour
     public bool orthographic
     {
         get => _orthographic;
-        set
-        {
-            if (_orthographic == value) return;
-            _orthographic = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _orthographic, value);
     }
 
     private int _cullingMask = LayerMask.Everything;
@@ -60,12 +45,7 @@ public sealed class Camera : Behaviour
     public int cullingMask
     {
         get => _cullingMask;
-        set
-        {
-            if (_cullingMask == value) return;
-            _cullingMask = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _cullingMask, value);
     }
 
     private CameraClearFlags _clearFlags = CameraClearFlags.Depth;
@@ -73,12 +53,7 @@ public sealed class Camera : Behaviour
     public CameraClearFlags clearFlags
     {
         get => _clearFlags;
-        set
-        {
-            if (_clearFlags == value) return;
-            _clearFlags = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _clearFlags, value);
     }
 
     private Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
@@ -86,12 +61,7 @@ public sealed class Camera : Behaviour
     public Color backgroundColor
     {
         get => _backgroundColor;
-        set
-        {
-            if (_backgroundColor.Equals(value)) return;
-            _backgroundColor = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _backgroundColor, value);
     }
 
     private Rect _rect = new(0, 0, 1, 1);
@@ -100,12 +70,7 @@ public sealed class Camera : Behaviour
     public Rect rect
     {
         get => _rect;
-        set
-        {
-            if (_rect.Equals(value)) return;
-            _rect = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _rect, value);
     }
 
     public static Camera main

@@ -26,47 +26,27 @@ public sealed class Canvas : Behaviour
     public RenderMode renderMode
     {
         get => _renderMode;
-        set
-        {
-            if (_renderMode == value) return;
-            _renderMode = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _renderMode, value);
     }
 
     /// <summary>The camera that draws a canvas in camera mode; without one the canvas is drawn as an overlay.</summary>
     public Camera worldCamera
     {
         get => _worldCamera;
-        set
-        {
-            if (ReferenceEquals(_worldCamera, value)) return;
-            _worldCamera = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _worldCamera, value);
     }
 
     public int sortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _sortingOrder, value);
     }
 
     /// <summary>For a nested canvas: draw it as its own group at <see cref="sortingOrder"/> instead of inline.</summary>
     public bool overrideSorting
     {
         get => _overrideSorting;
-        set
-        {
-            if (_overrideSorting == value) return;
-            _overrideSorting = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _overrideSorting, value);
     }
 
     /// <summary>Kept for game code and templates; the engine sorts by <see cref="sortingOrder"/> alone.</summary>
@@ -76,24 +56,14 @@ public sealed class Canvas : Behaviour
     public float planeDistance
     {
         get => _planeDistance;
-        set
-        {
-            if (_planeDistance == value) return;
-            _planeDistance = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _planeDistance, value);
     }
 
     /// <summary>UI units per sprite "unit": a sprite of this many pixels per unit shows one pixel per UI unit.</summary>
     public float referencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set
-        {
-            if (_referencePixelsPerUnit == value) return;
-            _referencePixelsPerUnit = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _referencePixelsPerUnit, value);
     }
 
     /// <summary>Screen pixels per UI unit of a root canvas (its canvas scaler sets it). Nested canvases report their root's.</summary>
@@ -107,9 +77,7 @@ public sealed class Canvas : Behaviour
                 Log.Error($"Canvas '{name}': scale factor must be positive, got {value}");
                 return;
             }
-            if (_scaleFactor == value) return;
-            _scaleFactor = value;
-            SceneChanges.Content();
+            SceneChanges.SetContent(ref _scaleFactor, value);
         }
     }
 

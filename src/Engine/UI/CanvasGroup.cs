@@ -15,28 +15,17 @@ public sealed class CanvasGroup : Behaviour
     public float alpha
     {
         get => _alpha;
-        set
-        {
-            float a = Mathf.Clamp01(value);
-            if (_alpha == a) return;
-            _alpha = a;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _alpha, Mathf.Clamp01(value));
     }
 
     private bool _interactable = true;
 
     /// <summary>Whether controls under this group respond to the player.</summary>
+    /// <remarks>Controls keep whether their groups let them act until the structure moves, so this moves it.</remarks>
     public bool interactable
     {
         get => _interactable;
-        set
-        {
-            if (_interactable == value) return;
-            _interactable = value;
-            // Controls cache whether their groups let them act until the structure moves.
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _interactable, value);
     }
 
     private bool _blocksRaycasts = true;
@@ -45,12 +34,7 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts
     {
         get => _blocksRaycasts;
-        set
-        {
-            if (_blocksRaycasts == value) return;
-            _blocksRaycasts = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _blocksRaycasts, value);
     }
 
     private bool _ignoreParentGroups;
@@ -59,12 +43,7 @@ public sealed class CanvasGroup : Behaviour
     public bool ignoreParentGroups
     {
         get => _ignoreParentGroups;
-        set
-        {
-            if (_ignoreParentGroups == value) return;
-            _ignoreParentGroups = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _ignoreParentGroups, value);
     }
 
     /// <summary>The alpha of <paramref name="t"/> and its subtree: the product of the enabled groups on it and above it.</summary>

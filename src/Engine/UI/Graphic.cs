@@ -28,24 +28,14 @@ public abstract class Graphic : Behaviour
     public Color color
     {
         get => _color;
-        set
-        {
-            if (_color.Equals(value)) return;
-            _color = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _color, value);
     }
 
     /// <summary>Whether ray casts (and so pointer events) can hit this graphic.</summary>
     public bool raycastTarget
     {
         get => _raycastTarget;
-        set
-        {
-            if (_raycastTarget == value) return;
-            _raycastTarget = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _raycastTarget, value);
     }
 
     public RectTransform rectTransform => transform as RectTransform;

@@ -144,12 +144,7 @@ public class Image : MaskableGraphic, ILayoutElement
     public float alphaHitTestMinimumThreshold
     {
         get => _alphaHitTestMinimumThreshold;
-        set
-        {
-            if (_alphaHitTestMinimumThreshold == value) return;
-            _alphaHitTestMinimumThreshold = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _alphaHitTestMinimumThreshold, value);
     }
 
     public bool hasBorder => activeSprite is { } s && s.border != Vector4.Zero;

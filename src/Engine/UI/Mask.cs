@@ -21,12 +21,7 @@ public sealed class Mask : Behaviour, IMaterialModifier
     public bool showMaskGraphic
     {
         get => _showMaskGraphic;
-        set
-        {
-            if (_showMaskGraphic == value) return;
-            _showMaskGraphic = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _showMaskGraphic, value);
     }
 
     public Graphic graphic => GetComponent<Graphic>();

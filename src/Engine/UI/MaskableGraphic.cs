@@ -17,12 +17,7 @@ public abstract class MaskableGraphic : Graphic, IMaterialModifier
     public bool maskable
     {
         get => _maskable;
-        set
-        {
-            if (_maskable == value) return;
-            _maskable = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _maskable, value);
     }
 
     /// <summary>

@@ -35,12 +35,7 @@ public sealed class Material : EngineObject
     public string shader
     {
         get => _shader;
-        set
-        {
-            if (string.Equals(_shader, value, StringComparison.Ordinal)) return;
-            _shader = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _shader, value);
     }
 
     private BlendMode _blendMode = BlendMode.Alpha;
@@ -48,12 +43,7 @@ public sealed class Material : EngineObject
     public BlendMode blendMode
     {
         get => _blendMode;
-        set
-        {
-            if (_blendMode == value) return;
-            _blendMode = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _blendMode, value);
     }
 
     private StencilState _stencil = StencilState.Disabled;
@@ -61,12 +51,7 @@ public sealed class Material : EngineObject
     public StencilState stencil
     {
         get => _stencil;
-        set
-        {
-            if (_stencil.Equals(value)) return;
-            _stencil = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _stencil, value);
     }
 
     private Texture2D _mainTexture;
@@ -75,12 +60,7 @@ public sealed class Material : EngineObject
     public Texture2D mainTexture
     {
         get => _mainTexture;
-        set
-        {
-            if (ReferenceEquals(_mainTexture, value)) return;
-            _mainTexture = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _mainTexture, value);
     }
 
     private Core.Color _color = Core.Color.white;
@@ -89,12 +69,7 @@ public sealed class Material : EngineObject
     public Core.Color color
     {
         get => _color;
-        set
-        {
-            if (_color.Equals(value)) return;
-            _color = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _color, value);
     }
 
     internal override void DestroyNow() => isDestroyed = true;

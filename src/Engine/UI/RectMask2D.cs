@@ -17,12 +17,7 @@ public sealed class RectMask2D : Behaviour
     public Vector4 padding
     {
         get => _padding;
-        set
-        {
-            if (_padding.Equals(value)) return;
-            _padding = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _padding, value);
     }
 
     public RectTransform rectTransform => transform as RectTransform;

@@ -15,12 +15,7 @@ public class Shadow : Behaviour
     public Color effectColor
     {
         get => _effectColor;
-        set
-        {
-            if (_effectColor.Equals(value)) return;
-            _effectColor = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _effectColor, value);
     }
 
     private Vector2 _effectDistance = new(1f, -1f);
@@ -29,12 +24,7 @@ public class Shadow : Behaviour
     public Vector2 effectDistance
     {
         get => _effectDistance;
-        set
-        {
-            if (_effectDistance == value) return;
-            _effectDistance = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _effectDistance, value);
     }
 
     private bool _useGraphicAlpha = true;
@@ -43,12 +33,7 @@ public class Shadow : Behaviour
     public bool useGraphicAlpha
     {
         get => _useGraphicAlpha;
-        set
-        {
-            if (_useGraphicAlpha == value) return;
-            _useGraphicAlpha = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _useGraphicAlpha, value);
     }
 
     /// <summary>How many copies the effect draws.</summary>

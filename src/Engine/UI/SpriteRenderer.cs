@@ -18,12 +18,7 @@ public sealed class SpriteRenderer : Behaviour
     public Sprite sprite
     {
         get => _sprite;
-        set
-        {
-            if (ReferenceEquals(_sprite, value)) return;
-            _sprite = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _sprite, value);
     }
 
     private Color _color = Color.white;
@@ -31,12 +26,7 @@ public sealed class SpriteRenderer : Behaviour
     public Color color
     {
         get => _color;
-        set
-        {
-            if (_color.Equals(value)) return;
-            _color = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _color, value);
     }
 
     private int _sortingOrder;
@@ -45,12 +35,7 @@ public sealed class SpriteRenderer : Behaviour
     public int sortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
-            SceneChanges.Structure();
-        }
+        set => SceneChanges.SetStructure(ref _sortingOrder, value);
     }
 
     /// <summary>Kept for game code and templates; sorting uses <see cref="sortingOrder"/> alone.</summary>
@@ -61,12 +46,7 @@ public sealed class SpriteRenderer : Behaviour
     public bool flipX
     {
         get => _flipX;
-        set
-        {
-            if (_flipX == value) return;
-            _flipX = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _flipX, value);
     }
 
     private bool _flipY;
@@ -74,12 +54,7 @@ public sealed class SpriteRenderer : Behaviour
     public bool flipY
     {
         get => _flipY;
-        set
-        {
-            if (_flipY == value) return;
-            _flipY = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _flipY, value);
     }
 
     private Material _material;
@@ -88,12 +63,7 @@ public sealed class SpriteRenderer : Behaviour
     public Material material
     {
         get => _material;
-        set
-        {
-            if (ReferenceEquals(_material, value)) return;
-            _material = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _material, value);
     }
 
     /// <summary>The sprite's rectangle in this object's space, in world units.</summary>

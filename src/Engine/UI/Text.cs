@@ -47,12 +47,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public static Font defaultFont
     {
         get => _defaultFont;
-        set
-        {
-            if (ReferenceEquals(_defaultFont, value)) return;
-            _defaultFont = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _defaultFont, value);
     }
 
     private static Font _defaultFont;
@@ -94,12 +89,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public bool alignByGeometry
     {
         get => _alignByGeometry;
-        set
-        {
-            if (_alignByGeometry == value) return;
-            _alignByGeometry = value;
-            SceneChanges.Content();
-        }
+        set => SceneChanges.SetContent(ref _alignByGeometry, value);
     }
 
     public override Texture2D mainTexture => null;
