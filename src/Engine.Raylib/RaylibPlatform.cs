@@ -29,6 +29,8 @@ public sealed class RaylibPlatform : IPlatform
     /// </summary>
     public static RaylibPlatform Create(int width, int height, bool withAudio = true, string title = null)
     {
+        // Before the sound device's thread starts: this changes the environment native code reads.
+        ComposeTable.LeaveUnread();
         // The sound device opens beside the window rather than before the first frame.
         IAudioBackend audio = withAudio ? new OpeningAudioBackend(RaylibAudioBackend.Create) : new SilentAudioBackend();
         var window = RaylibWindow.Open(width, height, title);

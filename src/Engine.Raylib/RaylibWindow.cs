@@ -21,8 +21,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
     private bool _drawing;
     private Letterbox _letterbox;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
-    private double _frameSeconds = 1.0 / 60.0;
-    private double _nextFrame = -1;
+    private readonly FramePacer _pacer = new();
 
     private RaylibWindow() { }
 
@@ -154,17 +153,16 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         Pace();
     }
 
-    /// <summary>Sleeps until the next frame is due. The schedule is absolute, so the rate holds on average; a frame late by more than one starts a new schedule.</summary>
+    /// <summary>Sleeps until the next frame is due (see <see cref="FramePacer"/>).</summary>
     private void Pace()
     {
         double now = _pace.Elapsed.TotalSeconds;
-        if (_frameSeconds <= 0)
+        double wait = _pacer.WaitAfterFrame(now);
+        if (wait <= 0)
         {
             lastWaitSeconds = 0;
             return;
         }
-        _nextFrame = _nextFrame < 0 || now - _nextFrame > _frameSeconds ? now + _frameSeconds : _nextFrame + _frameSeconds;
-        double wait = _nextFrame - now;
         int milliseconds = (int)(wait * 1000.0);
         if (milliseconds > 0) Thread.Sleep(milliseconds);
         lastWaitSeconds = Math.Max(0, _pace.Elapsed.TotalSeconds - now);
@@ -241,7 +239,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         if (vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
         else RL.ClearWindowState(ConfigFlags.VSyncHint);
         // No wish (-1 or 0) means the usual 60 frames a second.
-        _frameSeconds = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+        _pacer.frameSeconds = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
     }
 
     public void SimulateMinimized(bool minimized) => _simulatedMinimized = minimized;
