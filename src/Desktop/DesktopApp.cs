@@ -92,6 +92,8 @@ public static class DesktopApp
                              "(in a checkout, `dotnet run --project tools/ContentBuilder` rebuilds package/)", runLog, logFile);
                 return true;
             }
+            // The fonts are read while the window opens; the game takes them up once it starts.
+            if (start.playsTheGame) GameFonts.Preload(package);
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(program, options);

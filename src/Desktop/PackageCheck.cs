@@ -50,21 +50,40 @@ public static class PackageCheck
                 return Fail(shown + " is not a manifest: " + (error ?? "another kind of bundle"), out problem);
             var manifest = AssetBundleManifest.Parse(file.payload, shown);
             if (manifest == null) return Fail(shown + " cannot be read as a manifest", out problem);
-            string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-            foreach (var bundle in manifest.GetAllAssetBundles())
-            {
-                string path = Path.GetFullPath(Path.Combine(folder, bundle));
-                shown = "android/" + name + "/" + bundle;
-                // Names come from the manifest: none may point outside its folder.
-                if (!path.StartsWith(root, StringComparison.Ordinal)) return Fail(shown + " lies outside its folder", out problem);
-                if (!File.Exists(path)) return Fail(shown + " is missing", out problem);
-                var bytes = Read(path);
-                if (bytes == null) return Fail(shown + " cannot be read", out problem);
-                if (Hash128.Compute(bytes) != manifest.GetAssetBundleHash(bundle))
-                    return Fail(shown + " does not match the content hash in its manifest", out problem);
-            }
+            if (BundleProblem(folder, name, manifest) is string damaged) return Fail(damaged, out problem);
         }
         return true;
+    }
+
+    /// <summary>Bundles read at once: the folder's files are read and hashed side by side, since the check runs while the window opens.</summary>
+    private const int READERS = 4;
+
+    /// <summary>The first (in the manifest's order) of the folder's bundles that is damaged, or none.</summary>
+    private static string BundleProblem(string folder, string name, AssetBundleManifest manifest)
+    {
+        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        string[] bundles = manifest.GetAllAssetBundles();
+        var problems = new string[bundles.Length];
+        var readers = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, READERS) };
+        Parallel.For(0, bundles.Length, readers, i => problems[i] = BundleProblem(folder, root, name, bundles[i], manifest));
+        foreach (var damaged in problems)
+        {
+            if (damaged != null) return damaged;
+        }
+        return null;
+    }
+
+    private static string BundleProblem(string folder, string root, string name, string bundle, AssetBundleManifest manifest)
+    {
+        string path = Path.GetFullPath(Path.Combine(folder, bundle));
+        string shown = "android/" + name + "/" + bundle;
+        // Names come from the manifest: none may point outside its folder.
+        if (!path.StartsWith(root, StringComparison.Ordinal)) return shown + " lies outside its folder";
+        if (!File.Exists(path)) return shown + " is missing";
+        var bytes = Read(path);
+        if (bytes == null) return shown + " cannot be read";
+        if (Hash128.Compute(bytes) != manifest.GetAssetBundleHash(bundle)) return shown + " does not match the content hash in its manifest";
+        return null;
     }
 
     /// <summary>The package's files read before any bundle, by their path in the package.</summary>
