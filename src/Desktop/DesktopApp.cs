@@ -55,6 +55,14 @@ public static class DesktopApp
             }
         }
 
+        // The game shows its files' damage only as missing screens, so they are looked over first;
+        // reading them takes about as long as opening the window, so it begins at once and both go on
+        // together. The fonts are read meanwhile too, for the start scene to take up.
+        var packageCheck = !start.playsTheGame
+            ? Task.FromResult<string>(null)
+            : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
+        if (start.playsTheGame) GameFonts.Preload(package);
+
         FileLogSink runLog = null, logFile = null;
         DataFolderLock folderLock = null;
         string savedData = Application.persistentDataPath, savedCache = Application.temporaryCachePath;
@@ -79,11 +87,6 @@ public static class DesktopApp
                 return EXIT_FAILED;
             }
             runLog = OpenRunLog(program, options.logDir, stderr);
-            // The game shows its files' damage only as missing screens, so they are looked over first;
-            // reading them takes about as long as opening the window, so both go on at once.
-            var packageCheck = !start.playsTheGame
-                ? Task.FromResult<string>(null)
-                : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
             bool PackageDamaged()
             {
                 string problem = packageCheck.GetAwaiter().GetResult();
@@ -92,8 +95,6 @@ public static class DesktopApp
                              "(in a checkout, `dotnet run --project tools/ContentBuilder` rebuilds package/)", runLog, logFile);
                 return true;
             }
-            // The fonts are read while the window opens; the game takes them up once it starts.
-            if (start.playsTheGame) GameFonts.Preload(package);
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(program, options);
@@ -169,6 +170,7 @@ public static class DesktopApp
         string program = start.programName;
         ScriptedInput scripted = null;
         IPlatform platform;
+        RaylibPlatform opening = null;
         if (options.headless)
         {
             if (packageDamaged()) return EXIT_FAILED;
@@ -177,15 +179,17 @@ public static class DesktopApp
         }
         else
         {
-            var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
+            // The window opens on its own while the engine and the start scene are made; the first frame waits for it.
+            var window = RaylibPlatform.BeginCreate(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
             // Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
                 if (window != null)
                 {
-                    NoticeScreen.Show(window.raylibWindow, "The game's files are damaged",
-                        "Some of the files the game was installed with are missing or broken, so it cannot start. " +
-                        "Please reinstall the game.\n\nDamaged: " + packageProblem(), options.frames, Screenshots(script));
+                    if (window.FinishOpening())
+                        NoticeScreen.Show(window.raylibWindow, "The game's files are damaged",
+                            "Some of the files the game was installed with are missing or broken, so it cannot start. " +
+                            "Please reinstall the game.\n\nDamaged: " + packageProblem(), options.frames, Screenshots(script));
                     window.Dispose();
                 }
                 return EXIT_FAILED;
@@ -201,6 +205,7 @@ public static class DesktopApp
                 window.input = scripted;
             }
             platform = window;
+            opening = window;
         }
 
         using var host = new EngineHost(platform);
@@ -218,6 +223,11 @@ public static class DesktopApp
             if (!StartScene(start, options))
             {
                 stderr.WriteLine($"{program}: the start scene could not be loaded (see the log)");
+                return EXIT_FAILED;
+            }
+            if (opening != null && !opening.FinishOpening())
+            {
+                stderr.WriteLine($"{program}: no window could be opened (is there a display?); --headless runs without one");
                 return EXIT_FAILED;
             }
             var levelOption = options.playLevel > 0 && start.playsTheGame ? new PlayLevelCheck(options.playLevel) : null;
