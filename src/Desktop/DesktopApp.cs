@@ -65,6 +65,7 @@ public static class DesktopApp
 
         FileLogSink runLog = null, logFile = null;
         DataFolderLock folderLock = null;
+        RaylibPlatform window = null;
         string savedData = Application.persistentDataPath, savedCache = Application.temporaryCachePath;
         try
         {
@@ -86,6 +87,8 @@ public static class DesktopApp
                         "Close this window and go back to the one that is open.\n\n" + options.dataDir);
                 return EXIT_FAILED;
             }
+            // The window begins to open here, once the folder is ours; the rest of the start-up goes on meanwhile.
+            if (!options.headless) window = RaylibPlatform.BeginCreate(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
             runLog = OpenRunLog(program, options.logDir, stderr);
             bool PackageDamaged()
             {
@@ -98,10 +101,13 @@ public static class DesktopApp
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(program, options);
-            return Play(start, options, script, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
+            var opened = window;
+            window = null; // Play owns it from here
+            return Play(start, options, script, opened, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            window?.Dispose();
             stderr.WriteLine($"{program}: {e.Message}");
             return EXIT_FAILED;
         }
@@ -164,7 +170,7 @@ public static class DesktopApp
         foreach (var file in files) file?.Write(LogLevel.Error, program + ": " + message);
     }
 
-    private static int Play(DesktopStart start, DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
+    private static int Play(DesktopStart start, DesktopOptions options, InputScript script, RaylibPlatform window, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
         Func<bool> packageDamaged, Func<string> packageProblem)
     {
         string program = start.programName;
@@ -180,7 +186,6 @@ public static class DesktopApp
         else
         {
             // The window opens on its own while the engine and the start scene are made; the first frame waits for it.
-            var window = RaylibPlatform.BeginCreate(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
             // Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
@@ -196,7 +201,8 @@ public static class DesktopApp
             }
             if (window == null)
             {
-                stderr.WriteLine($"{program}: no window could be opened (is there a display?); --headless runs without one");
+                // Said in the run log too: the display's answer was logged before the log file was open.
+                Tell(stderr, program, "no window could be opened (is there a display?); --headless runs without one", runLog, logFile);
                 return EXIT_FAILED;
             }
             if (script != null)

@@ -105,11 +105,20 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
 
     private OpenedOnWorker OpenOnWorker()
     {
-        if (!OpenNative(_width, _height, _title)) return OpenedOnWorker.Failed;
-        if (GlxContext.TryRelease(out _context)) return OpenedOnWorker.Kept;
-        // No GLX to move the context with: the window goes and the drawing thread opens it again.
-        RL.CloseWindow();
-        return OpenedOnWorker.Closed;
+        try
+        {
+            if (!OpenNative(_width, _height, _title)) return OpenedOnWorker.Failed;
+            if (GlxContext.TryRelease(out _context)) return OpenedOnWorker.Kept;
+            // No GLX to move the context with: the window goes and the drawing thread opens it again.
+            RL.CloseWindow();
+            return OpenedOnWorker.Closed;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // The window library itself is missing or broken: reported as a window that cannot open.
+            Log.Error($"Window: could not open a window: {e.Message}");
+            return OpenedOnWorker.Failed;
+        }
     }
 
     private static bool CanOpen(int width, int height)
