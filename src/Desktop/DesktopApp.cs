@@ -185,8 +185,8 @@ public static class DesktopApp
         }
         else
         {
-            // The window opens on its own while the engine and the start scene are made; the first frame waits for it.
-            // Damaged files come first: a display would not mend them.
+            // The window goes on opening while the engine and the start scene are made; the first frame
+            // waits for it. Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
                 if (window != null)

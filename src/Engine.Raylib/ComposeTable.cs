@@ -16,7 +16,8 @@ internal static partial class ComposeTable
 
     /// <summary>
     /// Points the input method at an empty table unless the environment already names one. Call it
-    /// before the window opens and before other threads start: it changes the process's environment.
+    /// before the window opens and before any thread that may read the environment natively (the
+    /// sound device's) starts: it changes the process's environment.
     /// </summary>
     public static void LeaveUnread()
     {
