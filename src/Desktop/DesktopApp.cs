@@ -55,8 +55,17 @@ public static class DesktopApp
             }
         }
 
+        // The game shows its files' damage only as missing screens, so they are looked over first;
+        // reading them takes about as long as opening the window, so it begins at once and both go on
+        // together. The fonts are read meanwhile too, for the start scene to take up.
+        var packageCheck = !start.playsTheGame
+            ? Task.FromResult<string>(null)
+            : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
+        if (start.playsTheGame) GameFonts.Preload(package);
+
         FileLogSink runLog = null, logFile = null;
         DataFolderLock folderLock = null;
+        RaylibPlatform window = null;
         string savedData = Application.persistentDataPath, savedCache = Application.temporaryCachePath;
         try
         {
@@ -78,12 +87,9 @@ public static class DesktopApp
                         "Close this window and go back to the one that is open.\n\n" + options.dataDir);
                 return EXIT_FAILED;
             }
+            // The window begins to open here, once the folder is ours; the rest of the start-up goes on meanwhile.
+            if (!options.headless) window = RaylibPlatform.BeginCreate(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
             runLog = OpenRunLog(program, options.logDir, stderr);
-            // The game shows its files' damage only as missing screens, so they are looked over first;
-            // reading them takes about as long as opening the window, so both go on at once.
-            var packageCheck = !start.playsTheGame
-                ? Task.FromResult<string>(null)
-                : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
             bool PackageDamaged()
             {
                 string problem = packageCheck.GetAwaiter().GetResult();
@@ -95,10 +101,13 @@ public static class DesktopApp
             Application.persistentDataPath = options.dataDir;
             Application.temporaryCachePath = options.cacheDir;
             ForgetOldBundleCache(program, options);
-            return Play(start, options, script, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
+            var opened = window;
+            window = null; // Play owns it from here
+            return Play(start, options, script, opened, stderr, runLog, logFile, PackageDamaged, () => packageCheck.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            window?.Dispose();
             stderr.WriteLine($"{program}: {e.Message}");
             return EXIT_FAILED;
         }
@@ -161,12 +170,13 @@ public static class DesktopApp
         foreach (var file in files) file?.Write(LogLevel.Error, program + ": " + message);
     }
 
-    private static int Play(DesktopStart start, DesktopOptions options, InputScript script, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
+    private static int Play(DesktopStart start, DesktopOptions options, InputScript script, RaylibPlatform window, TextWriter stderr, FileLogSink runLog, FileLogSink logFile,
         Func<bool> packageDamaged, Func<string> packageProblem)
     {
         string program = start.programName;
         ScriptedInput scripted = null;
         IPlatform platform;
+        RaylibPlatform opening = null;
         if (options.headless)
         {
             if (packageDamaged()) return EXIT_FAILED;
@@ -175,22 +185,24 @@ public static class DesktopApp
         }
         else
         {
-            var window = RaylibPlatform.Create(options.windowWidth, options.windowHeight, title: GameProduct.WINDOW_TITLE);
-            // Damaged files come first: a display would not mend them.
+            // The window goes on opening while the engine and the start scene are made; the first frame
+            // waits for it. Damaged files come first: a display would not mend them.
             if (packageDamaged())
             {
                 if (window != null)
                 {
-                    NoticeScreen.Show(window.raylibWindow, "The game's files are damaged",
-                        "Some of the files the game was installed with are missing or broken, so it cannot start. " +
-                        "Please reinstall the game.\n\nDamaged: " + packageProblem(), options.frames, Screenshots(script));
+                    if (window.FinishOpening())
+                        NoticeScreen.Show(window.raylibWindow, "The game's files are damaged",
+                            "Some of the files the game was installed with are missing or broken, so it cannot start. " +
+                            "Please reinstall the game.\n\nDamaged: " + packageProblem(), options.frames, Screenshots(script));
                     window.Dispose();
                 }
                 return EXIT_FAILED;
             }
             if (window == null)
             {
-                stderr.WriteLine($"{program}: no window could be opened (is there a display?); --headless runs without one");
+                // Said in the run log too: the display's answer was logged before the log file was open.
+                Tell(stderr, program, "no window could be opened (is there a display?); --headless runs without one", runLog, logFile);
                 return EXIT_FAILED;
             }
             if (script != null)
@@ -199,6 +211,7 @@ public static class DesktopApp
                 window.input = scripted;
             }
             platform = window;
+            opening = window;
         }
 
         using var host = new EngineHost(platform);
@@ -216,6 +229,11 @@ public static class DesktopApp
             if (!StartScene(start, options))
             {
                 stderr.WriteLine($"{program}: the start scene could not be loaded (see the log)");
+                return EXIT_FAILED;
+            }
+            if (opening != null && !opening.FinishOpening())
+            {
+                stderr.WriteLine($"{program}: no window could be opened (is there a display?); --headless runs without one");
                 return EXIT_FAILED;
             }
             var levelOption = options.playLevel > 0 && start.playsTheGame ? new PlayLevelCheck(options.playLevel) : null;

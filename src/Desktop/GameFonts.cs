@@ -23,8 +23,9 @@ public static class GameFonts
     public static bool UseDefault(string packageFolder)
     {
         string folder = Path.Combine(packageFolder, FOLDER);
-        var chinese = Load(Path.Combine(folder, CHINESE), null);
-        var latin = Load(Path.Combine(folder, LATIN), chinese);
+        var read = TakeRead(folder);
+        var chinese = Load(Path.Combine(folder, CHINESE), null, read?.chinese);
+        var latin = Load(Path.Combine(folder, LATIN), chinese, read?.latin);
         var font = latin ?? chinese;
         if (font == null)
         {
@@ -35,17 +36,66 @@ public static class GameFonts
         return latin != null;
     }
 
-    private static Font Load(string path, Font fallback)
+    /// <summary>
+    /// Reads the fonts under <paramref name="packageFolder"/> (about 5 MB) and their metrics on a worker
+    /// thread, for <see cref="UseDefault"/> to take up, so that the reading is done while the window
+    /// opens. What the worker could not read is read again there, which reports it as before.
+    /// </summary>
+    public static void Preload(string packageFolder)
     {
-        if (!File.Exists(path))
+        string folder = Path.Combine(packageFolder, FOLDER);
+        var reading = Task.Run(() => new FontFiles(Read(Path.Combine(folder, LATIN)), Read(Path.Combine(folder, CHINESE))));
+        lock (_gate) _preloaded = (folder, reading);
+    }
+
+    private sealed record FontFile(byte[] bytes, TrueTypeMetrics metrics);
+
+    private sealed record FontFiles(FontFile latin, FontFile chinese);
+
+    private static readonly object _gate = new();
+    private static (string folder, Task<FontFiles> reading) _preloaded;
+
+    /// <summary>The fonts <see cref="Preload"/> read from <paramref name="folder"/>, once; none when it read from elsewhere or did not run.</summary>
+    private static FontFiles TakeRead(string folder)
+    {
+        Task<FontFiles> reading;
+        lock (_gate)
+        {
+            if (_preloaded.folder != folder) return null;
+            reading = _preloaded.reading;
+            _preloaded = default;
+        }
+        return reading.GetAwaiter().GetResult();
+    }
+
+    // Quietly: a file that cannot be read is left to the main thread, which logs why.
+    private static FontFile Read(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return new FontFile(bytes, TrueTypeMetrics.TryParse(bytes, out var metrics, out _) ? metrics : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static Font Load(string path, Font fallback, FontFile read)
+    {
+        if (read == null && !File.Exists(path))
         {
             Log.Warning($"GameFonts: font '{path}' is missing");
             return null;
         }
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            return fallback == null ? FontLoader.FromBytes(Path.GetFileName(path), bytes) : FontLoader.FromBytes(Path.GetFileName(path), bytes, fallback);
+            var bytes = read?.bytes ?? File.ReadAllBytes(path);
+            var font = fallback == null ? FontLoader.FromBytes(Path.GetFileName(path), bytes) : FontLoader.FromBytes(Path.GetFileName(path), bytes, fallback);
+            // The text layer parses a font's metrics at its first use; already parsed, they are kept for it.
+            if (font != null && read?.metrics != null) font.metricsHandle = read.metrics;
+            return font;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,51 +20,97 @@ public static class PackageCheck
         problem = null;
         if (!File.Exists(Path.Combine(packageFolder, "config.ini")))
             return Fail("config.ini is missing", out problem);
+        string android = Path.Combine(packageFolder, "android");
+        string[] folders = Directory.Exists(android) ? Directory.GetDirectories(android) : Array.Empty<string>();
+        Array.Sort(folders, StringComparer.Ordinal);
+        // The parts are looked over side by side (the check runs while the window opens); the first
+        // damaged file is still the first in this order, whichever part ends first.
+        var parts = new List<Func<string>> { () => StartFilesProblem(packageFolder), () => FontsProblem(packageFolder) };
+        if (folders.Length == 0) parts.Add(() => "android/ holds no bundle folder");
+        foreach (var folder in folders) parts.Add(() => FolderProblem(folder));
+        var problems = new string[parts.Count];
+        var failures = new Exception[parts.Count];
+        Parallel.For(0, parts.Count, i =>
+        {
+            try { problems[i] = parts[i](); }
+            catch (Exception e) { failures[i] = e; }
+        });
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (failures[i] != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures[i]);
+            if (problems[i] != null) return Fail(problems[i], out problem);
+        }
+        return true;
+    }
+
+    private static string StartFilesProblem(string packageFolder)
+    {
         foreach (var file in START_FILES)
         {
-            if (!IsJsonObject(Path.Combine(packageFolder, file), out string why)) return Fail(file + " " + why, out problem);
+            if (!IsJsonObject(Path.Combine(packageFolder, file), out string why)) return file + " " + why;
         }
+        return null;
+    }
+
+    private static string FontsProblem(string packageFolder)
+    {
         foreach (var font in new[] { GameFonts.LATIN, GameFonts.CHINESE })
         {
             string file = GameFonts.FOLDER + "/" + font;
             string path = Path.Combine(packageFolder, GameFonts.FOLDER, font);
-            if (!File.Exists(path)) return Fail(file + " is missing", out problem);
+            if (!File.Exists(path)) return file + " is missing";
             var bytes = Read(path);
-            if (bytes == null) return Fail(file + " cannot be read", out problem);
+            if (bytes == null) return file + " cannot be read";
             if (!TrueTypeMetrics.TryParse(bytes, out var metrics, out _) || !metrics.canRasterise)
-                return Fail(file + " is not a usable TrueType font", out problem);
+                return file + " is not a usable TrueType font";
         }
-        string android = Path.Combine(packageFolder, "android");
-        string[] folders = Directory.Exists(android) ? Directory.GetDirectories(android) : Array.Empty<string>();
-        if (folders.Length == 0) return Fail("android/ holds no bundle folder", out problem);
-        Array.Sort(folders, StringComparer.Ordinal);
-        foreach (var folder in folders)
+        return null;
+    }
+
+    private static string FolderProblem(string folder)
+    {
+        string name = Path.GetFileName(folder);
+        string manifestPath = Path.Combine(folder, name);
+        string shown = "android/" + name + "/" + name;
+        if (!File.Exists(manifestPath)) return shown + " (the folder's manifest) is missing";
+        var manifestBytes = Read(manifestPath);
+        if (manifestBytes == null) return shown + " cannot be read";
+        if (!BundleFile.TryRead(manifestBytes, out var file, out string error) || file.kind != BundleAssetKind.Manifest)
+            return shown + " is not a manifest: " + (error ?? "another kind of bundle");
+        var manifest = AssetBundleManifest.Parse(file.payload, shown);
+        if (manifest == null) return shown + " cannot be read as a manifest";
+        return BundleProblem(folder, name, manifest);
+    }
+
+    /// <summary>Bundles read at once: the folder's files are read and hashed side by side, since the check runs while the window opens.</summary>
+    private const int READERS = 4;
+
+    /// <summary>The first (in the manifest's order) of the folder's bundles that is damaged, or none.</summary>
+    private static string BundleProblem(string folder, string name, AssetBundleManifest manifest)
+    {
+        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        string[] bundles = manifest.GetAllAssetBundles();
+        var problems = new string[bundles.Length];
+        var readers = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, READERS) };
+        Parallel.For(0, bundles.Length, readers, i => problems[i] = BundleProblem(folder, root, name, bundles[i], manifest));
+        foreach (var damaged in problems)
         {
-            string name = Path.GetFileName(folder);
-            string manifestPath = Path.Combine(folder, name);
-            string shown = "android/" + name + "/" + name;
-            if (!File.Exists(manifestPath)) return Fail(shown + " (the folder's manifest) is missing", out problem);
-            var manifestBytes = Read(manifestPath);
-            if (manifestBytes == null) return Fail(shown + " cannot be read", out problem);
-            if (!BundleFile.TryRead(manifestBytes, out var file, out string error) || file.kind != BundleAssetKind.Manifest)
-                return Fail(shown + " is not a manifest: " + (error ?? "another kind of bundle"), out problem);
-            var manifest = AssetBundleManifest.Parse(file.payload, shown);
-            if (manifest == null) return Fail(shown + " cannot be read as a manifest", out problem);
-            string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-            foreach (var bundle in manifest.GetAllAssetBundles())
-            {
-                string path = Path.GetFullPath(Path.Combine(folder, bundle));
-                shown = "android/" + name + "/" + bundle;
-                // Names come from the manifest: none may point outside its folder.
-                if (!path.StartsWith(root, StringComparison.Ordinal)) return Fail(shown + " lies outside its folder", out problem);
-                if (!File.Exists(path)) return Fail(shown + " is missing", out problem);
-                var bytes = Read(path);
-                if (bytes == null) return Fail(shown + " cannot be read", out problem);
-                if (Hash128.Compute(bytes) != manifest.GetAssetBundleHash(bundle))
-                    return Fail(shown + " does not match the content hash in its manifest", out problem);
-            }
+            if (damaged != null) return damaged;
         }
-        return true;
+        return null;
+    }
+
+    private static string BundleProblem(string folder, string root, string name, string bundle, AssetBundleManifest manifest)
+    {
+        string path = Path.GetFullPath(Path.Combine(folder, bundle));
+        string shown = "android/" + name + "/" + bundle;
+        // Names come from the manifest: none may point outside its folder.
+        if (!path.StartsWith(root, StringComparison.Ordinal)) return shown + " lies outside its folder";
+        if (!File.Exists(path)) return shown + " is missing";
+        var bytes = Read(path);
+        if (bytes == null) return shown + " cannot be read";
+        if (Hash128.Compute(bytes) != manifest.GetAssetBundleHash(bundle)) return shown + " does not match the content hash in its manifest";
+        return null;
     }
 
     /// <summary>The package's files read before any bundle, by their path in the package.</summary>

@@ -29,9 +29,25 @@ public sealed class RaylibPlatform : IPlatform
     /// </summary>
     public static RaylibPlatform Create(int width, int height, bool withAudio = true, string title = null)
     {
+        var platform = BeginCreate(width, height, withAudio, title);
+        if (platform == null || platform.FinishOpening()) return platform;
+        platform.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// As <see cref="Create"/>, but returns while the window is still opening (see
+    /// <see cref="RaylibWindow.BeginOpen"/>): the engine host and the start scene can be made
+    /// meanwhile, and <see cref="FinishOpening"/> is called on the drawing thread before the first
+    /// frame (the first frame's event poll does it otherwise). Null when no display can be used.
+    /// </summary>
+    public static RaylibPlatform BeginCreate(int width, int height, bool withAudio = true, string title = null)
+    {
+        // Before the sound device's thread starts: this changes the environment native code reads.
+        ComposeTable.LeaveUnread();
         // The sound device opens beside the window rather than before the first frame.
         IAudioBackend audio = withAudio ? new OpeningAudioBackend(RaylibAudioBackend.Create) : new SilentAudioBackend();
-        var window = RaylibWindow.Open(width, height, title);
+        var window = RaylibWindow.BeginOpen(width, height, title);
         if (window == null)
         {
             audio.Dispose();
@@ -39,6 +55,9 @@ public sealed class RaylibPlatform : IPlatform
         }
         return new RaylibPlatform(window, audio);
     }
+
+    /// <summary>Waits for the window to open and makes it this thread's to draw in; false (logged) when it could not be opened.</summary>
+    public bool FinishOpening() => raylibWindow.FinishOpening();
 
     public string name => "raylib";
 

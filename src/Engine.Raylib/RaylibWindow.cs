@@ -21,8 +21,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
     private bool _drawing;
     private Letterbox _letterbox;
     private readonly System.Diagnostics.Stopwatch _pace = System.Diagnostics.Stopwatch.StartNew();
-    private double _frameSeconds = 1.0 / 60.0;
-    private double _nextFrame = -1;
+    private readonly FramePacer _pacer = new();
 
     private RaylibWindow() { }
 
@@ -32,16 +31,113 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
     /// </summary>
     public static RaylibWindow Open(int width, int height, string title = null)
     {
+        if (!CanOpen(width, height)) return null;
+        var window = new RaylibWindow();
+        if (!OpenNative(width, height, title)) return null;
+        window.Settle();
+        return window;
+    }
+
+    /// <summary>
+    /// Starts opening a window as <see cref="Open"/> does and returns at once, the window still
+    /// opening: on X it opens on a worker thread (most of the way to the first frame under software
+    /// OpenGL), so that the caller can get the game ready meanwhile. <see cref="FinishOpening"/>,
+    /// called on the thread that will draw, waits for it and takes its OpenGL context over; until then
+    /// only the size, the input wrapper and the frame rate may be touched. Elsewhere the window opens
+    /// here and now. Null (logged) when no display can be used.
+    /// </summary>
+    public static RaylibWindow BeginOpen(int width, int height, string title = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return Open(width, height, title);
+        if (!CanOpen(width, height)) return null;
+        var window = new RaylibWindow { _letterbox = Letterbox.Fit(width, height), _width = width, _height = height, _title = title };
+        window._opening = new Task<OpenedOnWorker>(window.OpenOnWorker, TaskCreationOptions.LongRunning);
+        window._opening.Start();
+        return window;
+    }
+
+    /// <summary>Whether the window is still opening (see <see cref="BeginOpen"/>).</summary>
+    public bool isOpening => _opening != null;
+
+    /// <summary>
+    /// Waits for a window that <see cref="BeginOpen"/> started and makes it this thread's to draw in;
+    /// false (logged) when it could not be opened. True at once for a window already open.
+    /// </summary>
+    public bool FinishOpening()
+    {
+        if (_opening == null) return isOpen;
+        var opened = _opening.GetAwaiter().GetResult();
+        _opening = null;
+        if (opened == OpenedOnWorker.Failed)
+        {
+            _closeRequested = true;
+            return false;
+        }
+        if (opened == OpenedOnWorker.Kept)
+        {
+            _handedOver = _context;
+            if (!GlxContext.MakeCurrent(_context))
+            {
+                Log.Error("Window: the window opened, but its OpenGL context could not be taken over");
+                _closeRequested = true;
+                return false;
+            }
+        }
+        else if (!OpenNative(_width, _height, _title))
+        {
+            // The worker could not hand its context over, so it closed its window and this thread opens its own.
+            _closeRequested = true;
+            return false;
+        }
+        Settle();
+        if (_wantsVSync) ApplyVSync(true);
+        return true;
+    }
+
+    private enum OpenedOnWorker { Failed, Kept, Closed }
+
+    private Task<OpenedOnWorker> _opening;
+    private GlxContext.Binding _context;
+    private GlxContext.Binding? _handedOver;
+    private int _width, _height;
+    private string _title;
+    private bool _wantsVSync;
+
+    private OpenedOnWorker OpenOnWorker()
+    {
+        try
+        {
+            if (!OpenNative(_width, _height, _title)) return OpenedOnWorker.Failed;
+            if (GlxContext.TryRelease(out _context)) return OpenedOnWorker.Kept;
+            // No GLX to move the context with: the window goes and the drawing thread opens it again.
+            RL.CloseWindow();
+            return OpenedOnWorker.Closed;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // The window library itself is missing or broken: reported as a window that cannot open.
+            Log.Error($"Window: could not open a window: {e.Message}");
+            return OpenedOnWorker.Failed;
+        }
+    }
+
+    private static bool CanOpen(int width, int height)
+    {
         if (width <= 0 || height <= 0)
         {
             Log.Error($"Window: size {width}x{height} is not a size");
-            return null;
+            return false;
         }
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             Log.Error($"Window: could not open a window: {reason}");
-            return null;
+            return false;
         }
+        return true;
+    }
+
+    private static bool OpenNative(int width, int height, string title)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Retina needs the flag for a full-resolution framebuffer; elsewhere it would rescale the window itself.
@@ -51,20 +147,25 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         if (!RL.IsWindowReady())
         {
             Log.Error("Window: could not open a window (no display, or no OpenGL 3.3)");
-            return null;
+            return false;
         }
-        var window = new RaylibWindow();
+        return true;
+    }
+
+    // On the thread that draws, with the context current there.
+    private void Settle()
+    {
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(90, 160);
         // The window keeps its own pace: the library's wait ends in a busy loop, which costs a core's
         // slice every frame, and a frame with nothing new to show must wait without swapping.
         RL.SetTargetFPS(0);
-        window.stencilBits = GlNative.DefaultFramebufferStencilBits();
-        if (window.stencilBits == 0) Log.Warning("Window: the framebuffer has no stencil bits; masks will not clip");
-        window.UpdateLetterbox();
-        window.isOpen = true;
-        Log.Info($"Window: {window._letterbox}, stencil bits {window.stencilBits}");
-        return window;
+        stencilBits = GlNative.DefaultFramebufferStencilBits();
+        if (stencilBits == 0) Log.Warning("Window: the framebuffer has no stencil bits; masks will not clip");
+        UpdateLetterbox();
+        _pictureLost = true;
+        isOpen = true;
+        Log.Info($"Window: {_letterbox}, stencil bits {stencilBits}");
     }
 
     public bool isOpen { get; private set; }
@@ -88,6 +189,7 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
 
     public void PollEvents()
     {
+        if (_opening != null && !FinishOpening()) return;
         if (!isOpen) return;
         // The library reads the system's events when a frame is shown; here we only take their results.
         if (RL.WindowShouldClose()) _closeRequested = true;
@@ -154,17 +256,16 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
         Pace();
     }
 
-    /// <summary>Sleeps until the next frame is due. The schedule is absolute, so the rate holds on average; a frame late by more than one starts a new schedule.</summary>
+    /// <summary>Sleeps until the next frame is due (see <see cref="FramePacer"/>).</summary>
     private void Pace()
     {
         double now = _pace.Elapsed.TotalSeconds;
-        if (_frameSeconds <= 0)
+        double wait = _pacer.WaitAfterFrame(now);
+        if (wait <= 0)
         {
             lastWaitSeconds = 0;
             return;
         }
-        _nextFrame = _nextFrame < 0 || now - _nextFrame > _frameSeconds ? now + _frameSeconds : _nextFrame + _frameSeconds;
-        double wait = _nextFrame - now;
         int milliseconds = (int)(wait * 1000.0);
         if (milliseconds > 0) Thread.Sleep(milliseconds);
         lastWaitSeconds = Math.Max(0, _pace.Elapsed.TotalSeconds - now);
@@ -237,11 +338,19 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
 
     public void ApplyFrameRate(int targetFrameRate, int vSyncCount)
     {
-        if (!isOpen) return;
-        if (vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
-        else RL.ClearWindowState(ConfigFlags.VSyncHint);
         // No wish (-1 or 0) means the usual 60 frames a second.
-        _frameSeconds = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+        _pacer.frameSeconds = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+        // A window still opening takes the wish once it is open.
+        _wantsVSync = vSyncCount > 0;
+        if (isOpen) ApplyVSync(_wantsVSync);
+    }
+
+    private void ApplyVSync(bool on)
+    {
+        // A context moved here from the opening thread is not current for the window library, which would refuse.
+        if (_handedOver is { } context) GlxContext.SetSwapInterval(context, on ? 1 : 0);
+        else if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public void SimulateMinimized(bool minimized) => _simulatedMinimized = minimized;
@@ -252,6 +361,8 @@ public sealed unsafe class RaylibWindow : IWindow, IScriptableWindow, IPacedWind
     public void Close()
     {
         _closeRequested = true;
+        // A window still opening is waited for, so that it is closed rather than left to the worker.
+        if (_opening != null) FinishOpening();
         if (!isOpen) return;
         if (_drawing)
         {

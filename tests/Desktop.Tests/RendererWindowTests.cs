@@ -72,6 +72,24 @@ public class RendererWindowTests : IDisposable
     private static bool IsInk((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b > 200;
 
     [WindowFact]
+    public void A_window_opened_on_another_thread_is_drawn_in_by_the_thread_that_finishes_opening_it()
+    {
+        WindowFactAttribute.RequireDisplay();
+        _platform = RaylibPlatform.BeginCreate(540, 960, withAudio: false);
+        Assert.NotNull(_platform);
+        // While it opens, the engine sees the size it will have and may already ask for a frame rate.
+        Assert.Equal(new Vector2Int(540, 960), _platform.window.screenSize);
+        _platform.window.ApplyFrameRate(60, 1);
+        Assert.True(_platform.FinishOpening());
+        Assert.False(_platform.raylibWindow.isOpening);
+        Assert.True(_platform.raylibWindow.isOpen);
+
+        var shot = Shoot(_ => { });
+        Assert.True(Near(shot.At(270, 480), 51, 77, 51), $"the picture at the centre is {shot.At(270, 480)}");
+        _platform.window.ApplyFrameRate(60, 0);
+    }
+
+    [WindowFact]
     public void Quads_sharing_texture_and_state_go_out_as_one_stream_and_a_change_of_either_starts_another()
     {
         Open(540, 960);
