@@ -24,7 +24,7 @@ public sealed class Texture2D : EngineObject
     private bool _released;
     // The PNG file the pixels came from, for art that may be shelved; while shelved the pixels are null.
     private byte[] _encoded;
-    private bool _shelved;
+    private volatile bool _shelved;
 
     private static readonly Lock _keepersGate = new();
     private static readonly List<WeakReference<Texture2D>> _keepers = new();
@@ -80,7 +80,7 @@ public sealed class Texture2D : EngineObject
     /// uploaded yet, keeping their files; returns the bytes given back. Called while the screen stands
     /// still, so what waits undrawn does not hold its picture twice over.
     /// </summary>
-    public static long ShelveUndrawn()
+    internal static long ShelveUndrawn()
     {
         long freed = 0;
         lock (_keepersGate)
@@ -92,8 +92,9 @@ public sealed class Texture2D : EngineObject
                 if (t.rendererHandle == null && !t._shelved)
                 {
                     freed += t._pixels.Length;
-                    t._pixels = null;
+                    // Marked first: a read from now on decodes (after this gate), never sees the pixels gone.
                     t._shelved = true;
+                    t._pixels = null;
                 }
                 _keepers[write++] = _keepers[i];
             }

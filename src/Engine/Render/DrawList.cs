@@ -153,7 +153,11 @@ public sealed class DrawList
         _keptGlyphs = glyphCount;
     }
 
-    internal void ForgetKept() => _keptCommands = -1;
+    internal void ForgetKept()
+    {
+        _keptCommands = -1;
+        _keptVertices = _keptGlyphs = 0;
+    }
 
     /// <summary>Brings the kept build back into the empty list; false when there is none or it was written over.</summary>
     internal bool RestoreKept()

@@ -13,9 +13,9 @@ namespace Engine.Render;
 /// after them, rectangle masks set a clip rectangle around their children.
 /// </summary>
 /// <remarks>
-/// What a list's last build produced is kept with it. While neither <see cref="SceneChanges"/>
-/// counter moved, the screen kept its size and nothing drawn last time changes by itself (live
-/// particles), the kept copy is the frame's list and the scenes are not walked.
+/// A list's last build stays in its arrays. While neither <see cref="SceneChanges"/> counter moved,
+/// the screen kept its size and nothing drawn last time changes by itself (live particles), that
+/// build is the frame's list again and the scenes are not walked.
 /// </remarks>
 internal static class DrawListBuilder
 {
