@@ -57,11 +57,12 @@ public static class DesktopApp
 
         // The game shows its files' damage only as missing screens, so they are looked over first;
         // reading them takes about as long as opening the window, so it begins at once and both go on
-        // together. The fonts are read meanwhile too, for the start scene to take up.
+        // together. The fonts are read meanwhile too, for the start scene to take up; begun first, their
+        // reading is the one the check looks the fonts over in.
+        if (start.playsTheGame) GameFonts.Preload(package);
         var packageCheck = !start.playsTheGame
             ? Task.FromResult<string>(null)
             : Task.Run(() => PackageCheck.IsWhole(package, out string problem) ? null : problem);
-        if (start.playsTheGame) GameFonts.Preload(package);
 
         FileLogSink runLog = null, logFile = null;
         DataFolderLock folderLock = null;

@@ -48,6 +48,31 @@ public static class GameFonts
         lock (_gate) _preloaded = (folder, reading);
     }
 
+    /// <summary>
+    /// The font <paramref name="font"/> as <see cref="Preload"/> read it from under <paramref name="packageFolder"/>
+    /// (waiting for the read): its bytes and its metrics (none when it is no usable font). False when the
+    /// preload did not run for that folder, was taken up already or could not read the file; the caller
+    /// then reads it itself. The package check looks the fonts over from here rather than parse them twice.
+    /// </summary>
+    internal static bool TryGetPreloaded(string packageFolder, string font, out byte[] bytes, out TrueTypeMetrics metrics)
+    {
+        bytes = null;
+        metrics = null;
+        string folder = Path.Combine(packageFolder, FOLDER);
+        Task<FontFiles> reading;
+        lock (_gate)
+        {
+            if (_preloaded.folder != folder || _preloaded.reading == null) return false;
+            reading = _preloaded.reading;
+        }
+        var files = reading.GetAwaiter().GetResult();
+        var file = font == LATIN ? files.latin : font == CHINESE ? files.chinese : null;
+        if (file == null) return false;
+        bytes = file.bytes;
+        metrics = file.metrics;
+        return true;
+    }
+
     private sealed record FontFile(byte[] bytes, TrueTypeMetrics metrics);
 
     private sealed record FontFiles(FontFile latin, FontFile chinese);

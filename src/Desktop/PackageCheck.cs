@@ -59,9 +59,14 @@ public static class PackageCheck
             string file = GameFonts.FOLDER + "/" + font;
             string path = Path.Combine(packageFolder, GameFonts.FOLDER, font);
             if (!File.Exists(path)) return file + " is missing";
-            var bytes = Read(path);
-            if (bytes == null) return file + " cannot be read";
-            if (!TrueTypeMetrics.TryParse(bytes, out var metrics, out _) || !metrics.canRasterise)
+            // Read for the game already (the fonts are preloaded while the window opens), a font is not parsed again.
+            if (!GameFonts.TryGetPreloaded(packageFolder, font, out var bytes, out var metrics))
+            {
+                bytes = Read(path);
+                if (bytes == null) return file + " cannot be read";
+                if (!TrueTypeMetrics.TryParse(bytes, out metrics, out _)) metrics = null;
+            }
+            if (metrics == null || !metrics.canRasterise)
                 return file + " is not a usable TrueType font";
         }
         return null;

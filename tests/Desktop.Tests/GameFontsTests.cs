@@ -71,4 +71,37 @@ public sealed class GameFontsTests : IDisposable
         Assert.Equal(GameFonts.LATIN, Text.defaultFont.name);
         Assert.Single(Text.defaultFont.fallbacks);
     }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(false, GameFonts.CHINESE)]
+    [InlineData(true, GameFonts.CHINESE)]
+    [InlineData(true, GameFonts.LATIN)]
+    public void The_package_check_judges_the_fonts_the_same_whether_they_were_read_ahead_or_not(bool readAhead, string broken)
+    {
+        CopyFolder(_shipped, _package);
+        if (broken != null) File.WriteAllBytes(Path.Combine(_package, GameFonts.FOLDER, broken), new byte[] { 0, 1, 0, 0, 9, 9, 9 });
+        if (readAhead) GameFonts.Preload(_package);
+
+        bool whole = PackageCheck.IsWhole(_package, out string problem);
+
+        Assert.Equal(broken == null, whole);
+        if (broken != null) Assert.Equal(GameFonts.FOLDER + "/" + broken + " is not a usable TrueType font", problem);
+        // The check only looks: the fonts read ahead are still there for the game to take up.
+        if (readAhead && broken == null)
+        {
+            Assert.True(GameFonts.UseDefault(_package));
+            Assert.IsType<TrueTypeMetrics>(Text.defaultFont.metricsHandle);
+        }
+    }
 }

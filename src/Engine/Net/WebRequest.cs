@@ -247,6 +247,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// </summary>
     internal static bool readsFilesOnFrameStep { get; set; }
 
+    /// <summary>
+    /// Whether a file read ends on a fixed frame (the first frame step after the frame that asked)
+    /// rather than whenever the disk answers. A caller that could ask early, before it needs the
+    /// answer, asks only where that does not move the frame the answer comes in.
+    /// </summary>
+    public static bool filesEndOnFixedFrame => readsFilesOnFrameStep;
+
     private bool _held;
     private int _heldSinceFrame;
     private long _heldCode;

@@ -106,7 +106,7 @@ public class VConfig
             systemLanguage2StringDict.TryAdd(language, language.ToString().ToLowerInvariant());
         }
 
-        _local_config_file_path = Application.streamingAssetsPath + "/" + VDefine.config_file;
+        _local_config_file_path = defaultLocalConfigFilePath;
         if (V.logEnable) Log.Info("本机config.ini文件地址:" + _local_config_file_path);
 
         currentLanguage = StartLanguage();
@@ -147,6 +147,9 @@ public class VConfig
 
     /// <summary>Where the configuration file inside the app package is read from.</summary>
     public string local_config_file_path => _local_config_file_path;
+
+    /// <summary>Where a configuration made now looks for the local configuration file (in the app package).</summary>
+    public static string defaultLocalConfigFilePath => Application.streamingAssetsPath + "/" + VDefine.config_file;
 
     /// <summary>Where the content server's configuration file is read from.</summary>
     public string server_config_file_path

@@ -72,6 +72,11 @@ public class VEntry : Behaviour, IModuleHost
     private readonly Action<bool> _onCDNAssetCachedComplete;
     private readonly Action<bool> _onLaunchLoaded;
     private EEntryStage _stage = EEntryStage.Created;
+    // The local configuration file, asked for as the entry wakes so that the disk has answered by
+    // the time the start-up reads it; none where file reads end on a fixed frame (the frame the
+    // answer comes in stays the one after the start-up asked).
+    private WebRequest _earlyLocalConfig;
+    private bool _startUpInUpdate;
 
     public VEntry()
     {
@@ -179,6 +184,8 @@ public class VEntry : Behaviour, IModuleHost
         {
             _playLaunchVideo = false;
         }
+
+        if (!WebRequest.filesEndOnFixedFrame) _earlyLocalConfig = SendLocalConfigRequest(VConfig.defaultLocalConfigFilePath);
     }
 
     protected override void Start()
@@ -188,10 +195,11 @@ public class VEntry : Behaviour, IModuleHost
         string version = Application.version;
         if (!PlayerPrefs.HasKey(version))
         {
-            // A new app version always starts from the assets in its own package.
+            // A new app version always starts from the assets in its own package. The mark is written
+            // with the next save (the launch's end, or the quit) rather than synced to disk here: a run
+            // that stops before then finds no mark and does the same again, which loses nothing.
             PlayerPrefs.SetString(version, VERSION_MARK);
             DeleteAssetValidityKeys();
-            PlayerPrefs.Save();
             VBundleCache.ClearCache();
         }
 
@@ -200,12 +208,21 @@ public class VEntry : Behaviour, IModuleHost
             _stage = EEntryStage.WaitingForLaunchVideo;
             return;
         }
-        StartUp();
+        // With the configuration asked for early, the start-up runs at the head of this frame's
+        // update, once every start has run: read by then, it initialises the modules in time for
+        // them to run this same frame.
+        if (_earlyLocalConfig != null) _startUpInUpdate = true;
+        else StartUp();
     }
 
     protected override void Update()
     {
         if (_refused) return;
+        if (_startUpInUpdate)
+        {
+            _startUpInUpdate = false;
+            StartUp();
+        }
         if (_playLaunchVideo && !_kelto_start_up)
         {
             // The video removes its own object once it has played; the start-up waits for both.
@@ -254,6 +271,8 @@ public class VEntry : Behaviour, IModuleHost
         // The store must not hand a purchase to a wrapper whose modules are gone; it keeps the purchase for the next entry.
         _iap?.Release();
         _iap = null;
+        _earlyLocalConfig?.Dispose();
+        _earlyLocalConfig = null;
         _modules.DestroyAll(_frameworkDestroyOrder);
         _gameMachine = null;
         _archiveModule = null;
@@ -436,10 +455,16 @@ public class VEntry : Behaviour, IModuleHost
     {
         var cfg = config;
         string path = cfg.local_config_file_path;
-        var request = WebRequest.Get(path);
-        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
-        request.SendWebRequest();
-        yield return request;
+        var request = _earlyLocalConfig;
+        _earlyLocalConfig = null;
+        bool early = request != null && request.url == path;
+        if (!early)
+        {
+            request?.Dispose();
+            request = SendLocalConfigRequest(path);
+        }
+        // Asked for early, it has mostly been read by now: then it is taken up at once.
+        if (!early || !request.isDone) yield return request;
         if (request.error == null) cfg.AttachConfigs(request.text, false);
         else Log.Error("本地配置文件 " + path + " 加载失败,error " + request.error);
         request.Dispose();
@@ -447,6 +472,14 @@ public class VEntry : Behaviour, IModuleHost
 
         if (cfg.canHotFixs) StartCoroutine(LoadServerConfig());
         else InitializeWithOverrides();
+    }
+
+    private static WebRequest SendLocalConfigRequest(string path)
+    {
+        var request = WebRequest.Get(path);
+        request.maxBytes = VDefine.CONFIG_MAX_BYTES;
+        request.SendWebRequest();
+        return request;
     }
 
     private IEnumerator LoadServerConfig()
