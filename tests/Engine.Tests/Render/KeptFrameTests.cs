@@ -116,13 +116,19 @@ public sealed class KeptFrameTests : IDisposable
         }
     }
 
-    /// <summary>The list a build from scratch gives for the scenes as they are now.</summary>
-    private DrawListSnapshot Fresh()
+    /// <summary>A list built from scratch for the scenes as they are now.</summary>
+    private DrawList BuiltAnew()
     {
         var list = new DrawList { screenWidth = _t.host.drawList.screenWidth, screenHeight = _t.host.drawList.screenHeight };
         DrawListBuilder.Build(list);
+        return list;
+    }
+
+    /// <summary>A copy of <see cref="BuiltAnew"/>, to match the frame's list against.</summary>
+    private DrawListSnapshot Fresh()
+    {
         var copy = new DrawListSnapshot();
-        copy.Take(list);
+        copy.Take(BuiltAnew());
         return copy;
     }
 
@@ -171,26 +177,18 @@ public sealed class KeptFrameTests : IDisposable
     {
         _t.host.loop.Add(FramePhase.Overlay, () => DrawOnTop(_t.host.drawList));
         _t.Frames(2);
-        Assert.Equal(DrawCommandKind.Triangles, LastKindBuilt()); // so that the quad on top could merge into it
+        Assert.Equal(DrawCommandKind.Triangles, BuiltAnew().commands[^1].kind); // so that the quad on top could merge into it
         for (int i = 0; i < 4; i++)
         {
             long walks = DrawListBuilder.walks;
             _t.Frames(1);
             Assert.Equal(walks, DrawListBuilder.walks);
-            var expected = new DrawList { screenWidth = _t.host.drawList.screenWidth, screenHeight = _t.host.drawList.screenHeight };
-            DrawListBuilder.Build(expected);
+            var expected = BuiltAnew();
             DrawOnTop(expected);
             var copy = new DrawListSnapshot();
             copy.Take(expected);
             Assert.True(copy.Matches(_t.host.drawList), $"frame {i}: the list drawn on top of went into the next frame");
         }
-    }
-
-    private static DrawCommandKind LastKindBuilt()
-    {
-        var list = new DrawList { screenWidth = 540, screenHeight = 960 };
-        DrawListBuilder.Build(list);
-        return list.commands[^1].kind;
     }
 
     [Fact]
